@@ -1,4 +1,3 @@
-using System.Reflection;
 using Marlowen.Bench;
 
 // Benchmarks are found by type, so each one lives in its own file.

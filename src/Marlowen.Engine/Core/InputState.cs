@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Marlowen.Engine;
+
+/// <summary>One pointer (the mouse, or a finger): position in reference coordinates, y up from the bottom.</summary>
+public struct PointerState
+{
+    public Vector2 Position;
+    public bool Held;
+    public bool Pressed;
+    public bool Released;
+}
+
+/// <summary>Input for the current frame, fed by the host before the frame runs.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<InputKey> held = [];
+    private readonly HashSet<InputKey> pressed = [];
+    private readonly System.Text.StringBuilder typed = new();
+    private PointerState primary;
+    private PointerState secondary;
+
+    /// <summary>The primary pointer (mouse or first finger).</summary>
+    public ref readonly PointerState Pointer => ref primary;
+
+    /// <summary>A second finger; never present unless <see cref="MultiTouch"/> is on and the host has one.</summary>
+    public ref readonly PointerState SecondPointer => ref secondary;
+
+    /// <summary>Whether a second pointer is reported at all.</summary>
+    public bool MultiTouch { get; set; }
+
+    /// <summary>Pointers currently down.</summary>
+    public int PointerCount => (primary.Held ? 1 : 0) + (MultiTouch && secondary.Held ? 1 : 0);
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Backspace presses this frame.</summary>
+    public int Backspaces { get; private set; }
+
+    /// <summary>Mouse wheel movement this frame (positive away from the user).</summary>
+    public float Wheel { get; private set; }
+
+    /// <summary>Set by the UI when the pointer press of this frame landed on an element that keeps it.</summary>
+    public bool PointerOverUi { get; set; }
+
+    public bool KeyHeld(InputKey key) => held.Contains(key);
+
+    public bool KeyPressed(InputKey key) => pressed.Contains(key);
+
+    // ---- fed by the host
+
+    /// <summary>Clears the edges of the previous frame; call before feeding this frame's input.</summary>
+    public void BeginFrame()
+    {
+        primary.Pressed = primary.Released = false;
+        secondary.Pressed = secondary.Released = false;
+        BackPressed = false;
+        Backspaces = 0;
+        Wheel = 0;
+        pressed.Clear();
+        if (typed.Length > 0)
+        {
+            typed.Clear();
+            TypedText = "";
+        }
+    }
+
+    public void SetPointer(Vector2 position, bool down) => Apply(ref primary, position, down);
+
+    public void SetSecondPointer(Vector2 position, bool down)
+    {
+        if (MultiTouch)
+        {
+            Apply(ref secondary, position, down);
+        }
+    }
+
+    private static void Apply(ref PointerState p, Vector2 position, bool down)
+    {
+        p.Position = position;
+        if (down && !p.Held)
+        {
+            p.Pressed = true;
+        }
+        else if (!down && p.Held)
+        {
+            p.Released = true;
+        }
+        p.Held = down;
+    }
+
+    public void PressBack() => BackPressed = true;
+
+    public void AddTyped(string text)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+        typed.Append(text);
+        TypedText = typed.ToString();
+    }
+
+    public void AddBackspace() => Backspaces++;
+
+    public void AddWheel(float amount) => Wheel += amount;
+
+    public void SetKey(InputKey key, bool down)
+    {
+        if (down)
+        {
+            if (held.Add(key))
+            {
+                pressed.Add(key);
+            }
+        }
+        else
+        {
+            held.Remove(key);
+        }
+    }
+}
+
+/// <summary>Keys the game can bind besides the back key.</summary>
+public enum InputKey
+{
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+    Enter,
+    Pause,
+}
+
+/// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>
+public sealed class ScreenInfo
+{
+    public const int ReferenceWidth = 540;
+    public const int ReferenceHeight = 960;
+
+    public int Width { get; set; } = ReferenceWidth;
+
+    public int Height { get; set; } = ReferenceHeight;
+
+    public bool FullScreen { get; set; }
+
+    /// <summary>Pixels per reference unit.</summary>
+    public float Scale => (float)Height / ReferenceHeight;
+}
