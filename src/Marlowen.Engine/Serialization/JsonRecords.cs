@@ -8,7 +8,7 @@ using System.Text.Json.Serialization.Metadata;
 namespace Marlowen.Engine.Serialization;
 
 /// <summary>
-/// JSON for plain records: public fields and public settable properties under their exact names,
+/// JSON for plain records: public fields and public settable properties (read-only ones are left out) under their exact names,
 /// in declaration order (base type first), enumerations as numbers, compact, non-ASCII kept as is.
 /// Reading ignores unknown members and leaves missing ones at the values the constructor gave them.
 /// The output is data, not markup: it is not escaped for embedding in HTML.
