@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Storage;
 
 namespace Marlowen.Engine;
 
@@ -68,8 +69,8 @@ public sealed class Runtime
     /// <summary>Holds the objects kept through scene loads.</summary>
     public Scene Persistent { get; }
 
-    /// <summary>The preference store, when the host made one.</summary>
-    public object? Preferences { get; set; }
+    /// <summary>The preference store, when the host made one; saved at most once a frame and at pause and quit.</summary>
+    public PreferenceStore? Preferences { get; set; }
 
     internal Scheduler Scheduler { get; } = new();
 
@@ -147,6 +148,7 @@ public sealed class Runtime
         {
             s.EndFrame();
         }
+        Preferences?.Flush();
     }
 
     private void RunPhysics()
@@ -708,6 +710,7 @@ public sealed class Runtime
         {
             s.AppStateChanged(paused, quitting: false);
         }
+        Preferences?.Flush();
     }
 
     /// <summary>The host tells that the application is about to end.</summary>
@@ -721,6 +724,7 @@ public sealed class Runtime
         {
             s.AppStateChanged(paused: false, quitting: true);
         }
+        Preferences?.Flush();
     }
 
     /// <summary>Asks the host to end the application.</summary>
