@@ -7,6 +7,11 @@ namespace Marlowen.Engine;
 /// <summary>A piece of the engine that takes part in the frame (physics, tweens, UI, the preference store).</summary>
 public interface IRuntimeSystem
 {
+    /// <summary>Before the components' ticks, after this frame's input is in (the UI takes its pointer events here).</summary>
+    void EarlyFrame(FrameClock clock)
+    {
+    }
+
     /// <summary>After the components' physics ticks of one fixed step.</summary>
     void FixedStep(float step)
     {
@@ -121,6 +126,10 @@ public sealed class Runtime
         Clock.SinceSceneLoad += Clock.Delta;
 
         StartPending();
+        foreach (var s in systems)
+        {
+            s.EarlyFrame(Clock);
+        }
         RunPhysics();
         Clock.Delta = unscaled * Clock.Scale;
 

@@ -1,0 +1,50 @@
+using System.Reflection;
+using Marlowen.Engine;
+
+namespace Marlowen.Game;
+
+/// <summary>Marks a static class with <c>public static void Build(Scene scene)</c> as the builder of a scene.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class GameSceneAttribute(string name, int order) : Attribute
+{
+    public string Name { get; } = name;
+
+    /// <summary>Scenes are numbered in this order (the game's own scenes first, development scenes after).</summary>
+    public int Order { get; } = order;
+}
+
+/// <summary>Marks a static class with <c>public static void Register(AssetLibrary assets)</c> that adds templates or texts.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class GameAssetsAttribute : Attribute
+{
+}
+
+/// <summary>Registers the game's scenes, templates and text assets with a runtime.</summary>
+public static class GameContent
+{
+    /// <summary>The scene a fresh start opens.</summary>
+    public const string FirstScene = "Entry";
+
+    public static void Register(Runtime runtime)
+    {
+        var types = typeof(GameContent).Assembly.GetTypes();
+        foreach (var t in types.Where(t => t.GetCustomAttribute<GameAssetsAttribute>() is not null).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(AssetLibrary)])
+                ?? throw new InvalidOperationException($"{t.Name} needs public static void Register(AssetLibrary)");
+            register.Invoke(null, [runtime.Assets]);
+        }
+        var scenes = types
+            .Select(t => (Type: t, Attr: t.GetCustomAttribute<GameSceneAttribute>()))
+            .Where(x => x.Attr is not null)
+            .OrderBy(x => x.Attr!.Order)
+            .ThenBy(x => x.Attr!.Name, StringComparer.Ordinal);
+        foreach (var (t, attr) in scenes)
+        {
+            var build = t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(Scene)])
+                ?? throw new InvalidOperationException($"{t.Name} needs public static void Build(Scene)");
+            var builder = build.CreateDelegate<Action<Scene>>();
+            runtime.Scenes.Register(attr!.Name, builder);
+        }
+    }
+}
