@@ -82,43 +82,83 @@ public sealed class Sequence : Tween
     private protected override void Render(float from, float to, bool silent)
     {
         var gen = Generation;
-        var atEnd = to >= CycleLength;
-        if (to >= from)
+        if (to < from)
         {
-            for (var i = 0; i < entries.Count; i++)
-            {
-                var e = entries[i];
-                if (e.Start > to && !atEnd)
-                {
-                    break;
-                }
-                if (e.Call is not null)
-                {
-                    if (!e.Fired)
-                    {
-                        e.Fired = true;
-                        if (!silent)
-                        {
-                            e.Call();
-                        }
-                    }
-                }
-                else if (e.Child is { IsKilled: false } child)
-                {
-                    if (child.TargetGone)
-                    {
-                        child.Kill();
-                        continue;
-                    }
-                    child.ForwardTo(atEnd ? float.PositiveInfinity : to - e.Start, silent);
-                }
-                if (Stopped(gen))
-                {
-                    return;
-                }
-            }
+            RenderBackward(from, to, gen);
             return;
         }
+        // Play up to each start or end on the way in turn, so that a long frame makes the
+        // callbacks in the order they would have come in short frames.
+        var length = CycleLength;
+        var pos = from;
+        while (true)
+        {
+            var next = NextBoundary(pos, to);
+            RenderForward(next, next >= length, silent, gen);
+            if (next >= to || Stopped(gen))
+            {
+                return;
+            }
+            pos = next;
+        }
+    }
+
+    private float NextBoundary(float after, float limit)
+    {
+        var next = limit;
+        foreach (var e in entries)
+        {
+            if (e.Start > after && e.Start < next)
+            {
+                next = e.Start;
+            }
+            var end = e.Start + e.Length;
+            if (end > after && end < next)
+            {
+                next = end;
+            }
+        }
+        return next;
+    }
+
+    private void RenderForward(float to, bool atEnd, bool silent, int gen)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Start > to && !atEnd)
+            {
+                break;
+            }
+            if (e.Call is not null)
+            {
+                if (!e.Fired)
+                {
+                    e.Fired = true;
+                    if (!silent)
+                    {
+                        e.Call();
+                    }
+                }
+            }
+            else if (e.Child is { IsKilled: false } child)
+            {
+                if (child.TargetGone)
+                {
+                    child.Kill();
+                    continue;
+                }
+                child.ForwardTo(atEnd ? float.PositiveInfinity : to - e.Start, silent);
+            }
+            if (Stopped(gen))
+            {
+                return;
+            }
+        }
+    }
+
+    private void RenderBackward(float from, float to, int gen)
+    {
         for (var i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
