@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Storage;
+using Marlowen.Engine.Tweening;
 
 namespace Marlowen.Engine;
 
@@ -77,6 +78,9 @@ public sealed class Runtime
     /// <summary>The preference store, when the host made one; saved at most once a frame and at pause and quit.</summary>
     public PreferenceStore? Preferences { get; set; }
 
+    /// <summary>Plays tweens once a frame, after routines: game-time ones stand still while the time scale is 0.</summary>
+    public TweenRunner Tweens { get; } = new();
+
     internal Scheduler Scheduler { get; } = new();
 
     internal RoutineRunner Routines { get; } = new();
@@ -136,6 +140,7 @@ public sealed class Runtime
         RunHooks(ticks, static c => c.RunTick());
         Scheduler.Advance(Clock.Delta, Clock.UnscaledDelta);
         Routines.Advance(Clock);
+        Tweens.Advance(Clock.Delta, Clock.UnscaledDelta);
         foreach (var s in systems)
         {
             s.Frame(Clock);

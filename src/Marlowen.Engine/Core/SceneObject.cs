@@ -11,7 +11,7 @@ namespace Marlowen.Engine;
 /// An object built outside a scene (for instance by a template) runs no component code until it is
 /// put into a live scene; then every component gets its creation and enable calls in hierarchy order.
 /// </remarks>
-public sealed class SceneObject
+public sealed class SceneObject : Tweening.ITweenTarget
 {
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
@@ -494,6 +494,8 @@ public sealed class SceneObject
         }
         return null;
     }
+
+    bool Tweening.ITweenTarget.IsTweenTargetAlive => !IsDestroyed;
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 }

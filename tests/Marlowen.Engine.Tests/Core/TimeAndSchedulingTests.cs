@@ -1,5 +1,6 @@
 using System.Collections;
 using Marlowen.Engine.Hosting;
+using Marlowen.Engine.Tweening;
 
 namespace Marlowen.Engine.Tests.Core;
 
@@ -206,5 +207,28 @@ public class TimeAndSchedulingTests
         a.Owner.SetActive(true);
         host.Step(2);
         Assert.Equal(3, ticks["a"]);
+    }
+}
+
+public class RuntimeTweenTests
+{
+    [Fact]
+    public void ObjectTweensPlayInTheFrameLoopFreezeAtScaleZeroAndDieWithTheObject()
+    {
+        var host = Fixture.Empty(frameTime: 0.1f);
+        var o = host.Runtime.ActiveScene.Create("o");
+        var real = host.Runtime.ActiveScene.Create("real");
+        o.MoveTo(new System.Numerics.Vector3(10, 0, 0), 1f).Eased(Marlowen.Engine.Tweening.Ease.Linear);
+        real.ScaleTo(new System.Numerics.Vector3(3, 3, 3), 0.5f).OnRealTime();
+        host.Runtime.Clock.Scale = 0;
+        host.Step(6);
+        Assert.Equal(0, o.Position.X);
+        Assert.Equal(3, real.LocalScale.X, 3);
+        host.Runtime.Clock.Scale = 1;
+        host.Step(5);
+        Assert.InRange(o.Position.X, 4, 6);
+        host.Runtime.Destroy(o);
+        host.Step(10);
+        Assert.Equal(0, host.Runtime.Tweens.ActiveCount);
     }
 }
