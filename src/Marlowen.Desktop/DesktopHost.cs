@@ -28,7 +28,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        var displayRate = refresh > 0 ? refresh : 60;
+        var frameRate = displayRate;
+        Raylib.SetTargetFPS(frameRate);
 
         var exit = 0;
         using (var textures = new TextureCache())
@@ -54,6 +56,13 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 {
                     focused = nowFocused;
                     runtime.NotifyPaused(!focused);
+                }
+                var wanted = runtime.GetSystem<DisplaySettings>()?.TargetFrameRate ?? 0;
+                wanted = wanted > 0 ? wanted : displayRate;
+                if (wanted != frameRate)
+                {
+                    frameRate = wanted;
+                    Raylib.SetTargetFPS(frameRate);
                 }
                 var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (area.Width > 0)
