@@ -115,6 +115,29 @@ public abstract class Component
     {
     }
 
+    /// <summary>A shape entered a trigger of this object, or this object's shape entered a trigger.</summary>
+    protected virtual void OnZoneEnter(Physics.CollisionShape other)
+    {
+    }
+
+    /// <summary>Each physics step while the overlap lasts.</summary>
+    protected virtual void OnZoneStay(Physics.CollisionShape other)
+    {
+    }
+
+    protected virtual void OnZoneExit(Physics.CollisionShape other)
+    {
+    }
+
+    /// <summary>A solid shape of this object started touching another.</summary>
+    protected virtual void OnContactBegin(Physics.Contact contact)
+    {
+    }
+
+    protected virtual void OnContactEnd(Physics.CollisionShape other)
+    {
+    }
+
 
     // The runtime calls the hooks through these, so that subclasses anywhere override plain protected members.
     internal void RunOnCreated() => OnCreated();
@@ -136,6 +159,16 @@ public abstract class Component
     internal void RunOnAppQuitting() => OnAppQuitting();
 
     internal void RunOnAppPaused(bool paused) => OnAppPaused(paused);
+
+    internal void RunOnZoneEnter(Physics.CollisionShape other) => OnZoneEnter(other);
+
+    internal void RunOnZoneStay(Physics.CollisionShape other) => OnZoneStay(other);
+
+    internal void RunOnZoneExit(Physics.CollisionShape other) => OnZoneExit(other);
+
+    internal void RunOnContactBegin(Physics.Contact contact) => OnContactBegin(contact);
+
+    internal void RunOnContactEnd(Physics.CollisionShape other) => OnContactEnd(other);
 
     // ---- scheduling
 

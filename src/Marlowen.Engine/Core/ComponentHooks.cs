@@ -13,7 +13,16 @@ internal sealed class ComponentHooks
         Tick = Overrides(type, "Tick");
         LateTick = Overrides(type, "LateTick");
         PhysicsTick = Overrides(type, "PhysicsTick");
+        Zone = Overrides(type, "OnZoneEnter", typeof(Physics.CollisionShape)) || Overrides(type, "OnZoneStay", typeof(Physics.CollisionShape))
+            || Overrides(type, "OnZoneExit", typeof(Physics.CollisionShape));
+        Contact = Overrides(type, "OnContactBegin", typeof(Physics.Contact)) || Overrides(type, "OnContactEnd", typeof(Physics.CollisionShape));
     }
+
+    /// <summary>Any trigger hook.</summary>
+    public bool Zone { get; }
+
+    /// <summary>Any contact hook.</summary>
+    public bool Contact { get; }
 
     public bool Tick { get; }
 
@@ -23,9 +32,9 @@ internal sealed class ComponentHooks
 
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t => new ComponentHooks(t));
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }
