@@ -13,6 +13,7 @@ public sealed class InGameUIScript : Component
     public int Score;
     public int letmeLoseCashScore;
     public int currantLevel;
+    private int shownScore = int.MinValue;
 
     /// <summary>What the score label shows.</summary>
     public string ScoreText { get; private set; } = "";
@@ -50,12 +51,13 @@ public sealed class InGameUIScript : Component
     /// <summary>Writes the current score into the labels (the HUD and the result screen).</summary>
     public void ShowScore()
     {
-        var text = Score.ToString(CultureInfo.InvariantCulture);
-        if (text == ScoreText)
+        // Called every frame: only a changed score is formatted, so a steady frame allocates nothing.
+        if (Score == shownScore && ScoreText.Length > 0)
         {
             return;
         }
-        SetScoreText(text);
+        shownScore = Score;
+        SetScoreText(Score.ToString(CultureInfo.InvariantCulture));
         ResultUI?.SetScore(Score);
         ScoreShown?.Invoke(Score);
     }
