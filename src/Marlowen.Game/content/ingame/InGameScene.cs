@@ -106,22 +106,21 @@ public static class InGameScene
 
     private static void BuildBackdrop(Scene scene, SceneObject camera)
     {
-        var wall = scene.Create("Backdrop", camera);
-        wall.LocalPosition = new Vector3(0, 0, CameraDistance + 8);
-        wall.LocalScale = new Vector3(30, 44, 1);
-        var r = wall.AddComponent<ShapeRenderer>();
-        r.Shape = MeshShape.Quad;
-        r.Material = Look.Wall;
-
         var pillars = scene.Create("Pillars");
         var loop = pillars.AddComponent<BackdropLoop>();
         loop.Camera = camera;
+        // Wall panels in the world, not on the camera, so the climb shows against them; they wrap like the pillars.
+        for (var k = 0; k < 3; k++)
+        {
+            var wall = Look.Part(pillars, $"Wall {k}", MeshShape.Quad, Look.Wall, new Vector3(0, -10 + (k * (56f / 3)), 8), new Vector3(24, 56f / 3, 1));
+            loop.Pieces.Add(wall);
+        }
         for (var i = 0; i < 14; i++)
         {
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var p = Look.Part(pillars, $"Pillar {i}", i % 2 == 0 ? MeshShape.Box : MeshShape.Cylinder, Look.Pillar,
-                    new Vector3(side * 6.2f, (i * 4f) - 8, 3), new Vector3(1.1f, 3.6f, 1.1f));
+                    new Vector3(side * 4.9f, (i * 4f) - 8, 2.5f), new Vector3(0.9f, 3.6f, 0.9f));
                 loop.Pieces.Add(p);
             }
         }

@@ -75,13 +75,16 @@ internal static class Look
 
     private static TextureData Checker()
     {
-        var t = new TextureData(16, 16) { Name = "checker", PointFilter = true };
-        for (var y = 0; y < 16; y++)
+        // Small tiles so that the climb reads as motion against the wall.
+        const int size = 64;
+        var t = new TextureData(size, size) { Name = "wall tiles", PointFilter = true };
+        for (var y = 0; y < size; y++)
         {
-            for (var x = 0; x < 16; x++)
+            for (var x = 0; x < size; x++)
             {
-                var dark = ((x / 4) + (y / 4)) % 2 == 0;
-                t.SetPixel(x, y, dark ? new Vector4(0.8f, 0.82f, 0.9f, 1) : Vector4.One);
+                var dark = ((x / 8) + (y / 8)) % 2 == 0;
+                var seam = x % 16 == 0 || y % 16 == 0;
+                t.SetPixel(x, y, seam ? new Vector4(0.7f, 0.74f, 0.86f, 1) : dark ? new Vector4(0.86f, 0.88f, 0.95f, 1) : Vector4.One);
             }
         }
         return t;
