@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Marlowen.Backend.Ranking;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend;
@@ -29,6 +30,21 @@ public sealed record BackendOptions
     /// database, so every server over the same database agrees on it.
     /// </summary>
     public string? IdentifierSecret { get; init; }
+
+    /// <summary>
+    /// Keep leaderboard ranks in memory (around-the-player reads in microseconds at any size) instead of
+    /// counting index entries in SQL (time grows with the player's rank). On by default.
+    /// </summary>
+    public bool CacheRanks { get; init; } = true;
+
+    /// <summary>
+    /// How often in-memory ranks take in values other processes wrote. Null chooses: never for SQLite (one
+    /// process owns the file), one second for PostgreSQL (many servers share it).
+    /// </summary>
+    public TimeSpan? RankRefreshInterval { get; init; }
+
+    /// <summary>How far back each refresh looks before the previous one, for late commits and clock differences.</summary>
+    public TimeSpan RankRefreshOverlap { get; init; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>
@@ -77,7 +93,9 @@ public sealed class GameBackend : IAsyncDisposable
             var key = options.IdentifierSecret is { Length: > 0 } secret
                 ? Encoding.UTF8.GetBytes(secret)
                 : await store.GetOrCreateSecretAsync("custom-id-hmac", () => RandomNumberGenerator.GetBytes(32), ct).ConfigureAwait(false);
-            var service = new GameBackendService(store, time, options.SessionLifetime, key);
+            var refresh = options.RankRefreshInterval ?? (store is SqliteBackendStore ? null : TimeSpan.FromSeconds(1));
+            var ranks = options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
+            var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks);
             return new GameBackend(store, service, new GameBackendAdmin(store, time, service));
         }
         catch

@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Marlowen.Backend.Contracts;
+using Marlowen.Backend.Ranking;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend;
@@ -22,9 +23,11 @@ public sealed class GameBackendService
     private readonly TimeSpan _sessionLifetime;
     private readonly byte[] _identifierKey;
     private readonly StatisticsKeeper _statistics;
+    private readonly RankCache? _ranks;
 
-    internal GameBackendService(IBackendStore store, TimeProvider time, TimeSpan sessionLifetime, byte[] identifierKey)
+    internal GameBackendService(IBackendStore store, TimeProvider time, TimeSpan sessionLifetime, byte[] identifierKey, RankCache? ranks)
     {
+        _ranks = ranks;
         _store = store;
         _time = time;
         _sessionLifetime = sessionLifetime;
@@ -272,7 +275,14 @@ public sealed class GameBackendService
                 writes.Add(new StatisticWrite(s.Name, s.Version, s.Aggregation, u.Value));
             }
             var held = await _store.ApplyStatisticWritesAsync(playerId, writes, Now, ct).ConfigureAwait(false);
-            return new UpdatePlayerStatisticsResult(writes.Select((w, i) => new StatisticValue(w.Name, held[i], w.Version)).ToList());
+            if (_ranks is not null)
+            {
+                foreach (var (w, h) in writes.Zip(held).Where(p => p.Second.Changed))
+                {
+                    await _ranks.ApplyAsync(w.Name, w.Version, RankKey.Of(h.Value, h.ReachedAt, playerId)).ConfigureAwait(false);
+                }
+            }
+            return new UpdatePlayerStatisticsResult(writes.Select((w, i) => new StatisticValue(w.Name, held[i].Value, w.Version)).ToList());
         }, ct);
 
     // ---- leaderboards ----
@@ -310,14 +320,18 @@ public sealed class GameBackendService
             var own = await _store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false);
             if (own is null)
             {
-                var total = await _store.CountValuesAsync(name, v, ct).ConfigureAwait(false);
+                var total = _ranks is null
+                    ? await _store.CountValuesAsync(name, v, ct).ConfigureAwait(false)
+                    : await _ranks.CountAsync(name, v, ct).ConfigureAwait(false);
                 var start = Math.Max(0, total - (max - 1));
                 var before = await _store.GetLeaderboardAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
                 var player = await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
                 var rows = before.Append(new RankedValue(playerId, player?.DisplayName, 0, 0)).ToList();
                 return Board(name, v, rows, start);
             }
-            var rank = await _store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false);
+            var rank = _ranks is null
+                ? await _store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false)
+                : await _ranks.RankAsync(name, v, RankKey.Of(own.Value, own.ReachedAt, own.PlayerId), ct).ConfigureAwait(false);
             var aheadWanted = (max - 1) / 2;
             var behindWanted = max - 1 - aheadWanted;
             var ahead = await _store.GetNeighboursAsync(name, v, own, max - 1, ahead: true, ct).ConfigureAwait(false);
@@ -428,6 +442,20 @@ public sealed class GameBackendService
             friend = key.IsSuccess ? await _store.FindPlayerByDisplayNameKeyAsync(key.Value!, ct).ConfigureAwait(false) : null;
         }
         return friend is null ? new BackendError(BackendErrorCode.PlayerNotFound, "No such player.") : friend.PlayerId;
+    }
+
+    /// <summary>Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL).</summary>
+    public async Task WarmUpAsync(CancellationToken ct = default)
+    {
+        if (_ranks is null)
+        {
+            return;
+        }
+        await _statistics.RollOverAllAsync(ct).ConfigureAwait(false);
+        foreach (var s in await _store.ListStatisticsAsync(ct).ConfigureAwait(false))
+        {
+            await _ranks.WarmAsync(s.Name, s.Version, ct).ConfigureAwait(false);
+        }
     }
 
     // ---- helpers ----

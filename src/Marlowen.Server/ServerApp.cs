@@ -45,6 +45,7 @@ public static class ServerApp
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marlowen.Server");
         ServerLog.Opened(log, settings.DescribeDatabase(backendOptions), string.IsNullOrEmpty(settings.AdminKey) ? "off" : "on");
+        app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(backend, log, app.Lifetime.ApplicationStopping));
 
         app.UseExceptionHandler(error => error.Run(async ctx =>
         {
@@ -82,6 +83,22 @@ public static class ServerApp
         }
         return app;
     }
+
+    /// <summary>Loads leaderboard ranks in the background; requests that need them meanwhile wait for the load.</summary>
+    private static async Task WarmUpAsync(GameBackend backend, ILogger log, CancellationToken ct)
+    {
+        try
+        {
+            var started = TimeProvider.System.GetTimestamp();
+            await backend.Service.WarmUpAsync(ct).ConfigureAwait(false);
+            ServerLog.Warmed(log, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Not fatal: ranks then load on first use.
+            ServerLog.WarmUpFailed(log, e.GetType().Name);
+        }
+    }
 }
 
 /// <summary>The server's own log lines. None carries a token, a key or a custom identifier.</summary>
@@ -89,6 +106,12 @@ internal static partial class ServerLog
 {
     [LoggerMessage(Level = LogLevel.Information, Message = "Backend open on {Database}; admin API {AdminEnabled}")]
     public static partial void Opened(ILogger logger, string database, string adminEnabled);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks loaded in {Milliseconds} ms")]
+    public static partial void Warmed(ILogger logger, double milliseconds);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Loading leaderboard ranks failed with {Exception}; they load on first use")]
+    public static partial void WarmUpFailed(ILogger logger, string exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Request {Method} {Path} failed with {Exception}")]
     public static partial void Failed(ILogger logger, string method, string path, string exception);

@@ -40,6 +40,12 @@ public sealed class ServerSettings
 
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Keep leaderboard ranks in memory (true) or count them in SQL.</summary>
+    public bool CacheRanks { get; set; } = true;
+
+    /// <summary>How often in-memory ranks take in other servers' writes; empty: never on SQLite, 1 s on PostgreSQL.</summary>
+    public TimeSpan? RankRefreshInterval { get; set; }
+
     public RateLimitSettings PerAddress { get; set; } = new() { PermitLimit = 600 };
 
     public RateLimitSettings PerPlayer { get; set; } = new() { PermitLimit = 300 };
@@ -64,7 +70,13 @@ public sealed class ServerSettings
 
     public BackendOptions ToBackendOptions()
     {
-        var common = new BackendOptions { SessionLifetime = SessionLifetime, IdentifierSecret = IdentifierSecret };
+        var common = new BackendOptions
+        {
+            SessionLifetime = SessionLifetime,
+            IdentifierSecret = string.IsNullOrEmpty(IdentifierSecret) ? null : IdentifierSecret,
+            CacheRanks = CacheRanks,
+            RankRefreshInterval = RankRefreshInterval,
+        };
         return Database.ToUpperInvariant() switch
         {
             "SQLITE" => common with { Database = BackendDatabase.Sqlite, SqlitePath = Path.Combine(ResolvedDataDirectory, SqliteFile) },

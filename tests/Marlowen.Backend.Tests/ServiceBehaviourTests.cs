@@ -341,6 +341,46 @@ public abstract class ServiceBehaviourTests : ServiceTestBase
     }
 
     [StoreFact]
+    public async Task Around_the_player_follows_posts_made_after_the_board_was_read()
+    {
+        var p = await RankedPlayersAsync();
+        var around = async (string who) => Rows(Ok(await Service.GetLeaderboardAroundPlayerAsync(p[who].SessionToken, new GetLeaderboardAroundPlayerRequest(League, 1)))).Single();
+        Assert.Equal(("Echo", 10L, 5), await around("Echo"));
+        Assert.Equal(("Delta", 30L, 4), await around("Delta"));
+
+        // Echo climbs past Delta and ties Bravo and Charlie, who were there first.
+        Ok(await Service.UpdatePlayerStatisticsAsync(p["Echo"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 50)])));
+        Assert.Equal(("Echo", 50L, 4), await around("Echo"));
+        Assert.Equal(("Delta", 30L, 5), await around("Delta"));
+        var golf = await PlayerAsync("Golf");
+        Ok(await Service.UpdatePlayerStatisticsAsync(golf.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 1000)])));
+        Assert.Equal(("Delta", 30L, 6), await around("Delta"));
+
+        Ok(await Admin.ResetStatisticAsync(new ResetStatisticRequest(League)));
+        Assert.Equal(("Delta", 0L, 0), await around("Delta"));
+        Ok(await Service.UpdatePlayerStatisticsAsync(p["Delta"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 5)])));
+        Assert.Equal(("Delta", 5L, 0), await around("Delta"));
+        Assert.Equal(("Alpha", 0L, 1), await around("Alpha"));
+    }
+
+    [StoreFact]
+    public async Task Ranks_take_in_values_that_another_server_wrote()
+    {
+        var p = await RankedPlayersAsync();
+        await using var reader = await GameBackend.OpenAsync(OpenSameDatabase(),
+            new BackendOptions { CacheRanks = CacheRanks, RankRefreshInterval = TimeSpan.FromSeconds(1) }, Clock);
+        var around = async (string who) => Rows(Ok(await reader.Service.GetLeaderboardAroundPlayerAsync(p[who].SessionToken, new GetLeaderboardAroundPlayerRequest(League, 1)))).Single();
+        Assert.Equal(("Echo", 10L, 5), await around("Echo"));
+
+        var golf = await PlayerAsync("Golf");
+        Ok(await Service.UpdatePlayerStatisticsAsync(golf.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 1000)])));
+        Ok(await Service.UpdatePlayerStatisticsAsync(p["Echo"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 60)])));
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(("Echo", 60L, 3), await around("Echo"));
+        Assert.Equal(("Delta", 30L, 6), await around("Delta"));
+    }
+
+    [StoreFact]
     public async Task Friends_board_ranks_the_player_and_friends_added_by_name_or_id()
     {
         var p = await RankedPlayersAsync();

@@ -22,8 +22,14 @@ public abstract class ServiceTestBase : IAsyncLifetime
 
     protected virtual Task CleanUpAsync() => Task.CompletedTask;
 
+    /// <summary>Ranks held in memory (the default) or counted in SQL.</summary>
+    protected virtual bool CacheRanks => true;
+
+    /// <summary>A second store over the same database, as a second server would open it.</summary>
+    protected abstract IBackendStore OpenSameDatabase();
+
     public async Task InitializeAsync() =>
-        Backend = await GameBackend.OpenAsync(await CreateStoreAsync(), new BackendOptions { SessionLifetime = SessionLifetime }, Clock);
+        Backend = await GameBackend.OpenAsync(await CreateStoreAsync(), new BackendOptions { SessionLifetime = SessionLifetime, CacheRanks = CacheRanks }, Clock);
 
     public async Task DisposeAsync()
     {

@@ -27,8 +27,14 @@ public sealed record StoredStatistic(
 /// <summary>A player's value as it ranks: higher value first, then earlier reached_at, then player id.</summary>
 public sealed record RankedValue(string PlayerId, string? DisplayName, long Value, long ReachedAt);
 
-/// <summary>A statistic value to write, already combined with the value held.</summary>
+/// <summary>A value posted to a statistic version, to combine with the value held by its aggregation.</summary>
 public sealed record StatisticWrite(string Name, int Version, StatisticAggregation Aggregation, long Value);
+
+/// <summary>What a write changed: the value and time held before (none for a first value) and after.</summary>
+public sealed record StatisticWriteResult(long? OldValue, long OldReachedAt, long Value, long ReachedAt)
+{
+    public bool Changed => OldValue != Value;
+}
 
 /// <summary>
 /// Everything the service keeps. Implementations use parameterised SQL only, and every method that writes
@@ -89,8 +95,8 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyList<StatisticVersionInfo>> GetStatisticVersionsAsync(string name, CancellationToken ct);
 
-    /// <summary>Combines each value with the held one by its aggregation, in one transaction; returns the values held after.</summary>
-    Task<IReadOnlyList<long>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct);
+    /// <summary>Combines each value with the held one by its aggregation, in one transaction.</summary>
+    Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct);
 
     /// <summary>The player's values in each statistic's current version.</summary>
     Task<IReadOnlyList<StatisticValue>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct);
@@ -103,6 +109,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<int> CountAheadAsync(string name, int version, RankedValue value, CancellationToken ct);
 
     Task<int> CountValuesAsync(string name, int version, CancellationToken ct);
+
+    /// <summary>Every value of a statistic version in rank order, for building an in-memory rank index.</summary>
+    IAsyncEnumerable<(long Value, long ReachedAt, string PlayerId)> ReadRankOrderAsync(string name, int version, CancellationToken ct);
+
+    /// <summary>The values of a statistic version whose reached_at is after <paramref name="since"/> (an index range).</summary>
+    IAsyncEnumerable<(long Value, long ReachedAt, string PlayerId)> ReadChangedSinceAsync(string name, int version, long since, CancellationToken ct);
 
     /// <summary>Up to <paramref name="count"/> values just ahead of (nearest first) or just behind <paramref name="value"/>.</summary>
     Task<IReadOnlyList<RankedValue>> GetNeighboursAsync(string name, int version, RankedValue value, int count, bool ahead, CancellationToken ct);

@@ -2,6 +2,7 @@ using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Marlowen.Backend.Contracts;
 
@@ -359,11 +360,11 @@ public abstract class SqlBackendStore : IBackendStore
             new StatisticVersionInfo(r.GetInt32(0), Ticks(r.GetInt64(1)), r.IsDBNull(2) ? null : Ticks(r.GetInt64(2))), ct, ("n", name)).ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<long>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct)
+    public async Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var held = new List<long>(writes.Count);
+        var held = new List<StatisticWriteResult>(writes.Count);
         foreach (var w in writes)
         {
             var inserted = await ExecAsync(c, tx,
@@ -372,13 +373,14 @@ public abstract class SqlBackendStore : IBackendStore
                 ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now)).ConfigureAwait(false);
             if (inserted == 1)
             {
-                held.Add(w.Value);
+                held.Add(new StatisticWriteResult(null, 0, w.Value, now));
                 continue;
             }
-            var current = (long)(await ScalarAsync(c, tx,
-                "SELECT value FROM player_statistics WHERE statistic_name = @n AND version = @v AND player_id = @p" + ForUpdate, ct,
-                ("n", w.Name), ("v", w.Version), ("p", playerId)).ConfigureAwait(false))!;
+            var (current, reachedAt) = (await ListAsync(c, tx,
+                "SELECT value, reached_at FROM player_statistics WHERE statistic_name = @n AND version = @v AND player_id = @p" + ForUpdate,
+                r => (r.GetInt64(0), r.GetInt64(1)), ct, ("n", w.Name), ("v", w.Version), ("p", playerId)).ConfigureAwait(false))[0];
             var next = StatisticClock.Combine(w.Aggregation, current, w.Value);
+            held.Add(new StatisticWriteResult(current, reachedAt, next, next != current ? now : reachedAt));
             if (next != current)
             {
                 // reached_at moves only when the value changes: ties go to whoever reached the value first.
@@ -386,7 +388,6 @@ public abstract class SqlBackendStore : IBackendStore
                     "UPDATE player_statistics SET value = @x, sort_value = @sx, reached_at = @t WHERE statistic_name = @n AND version = @v AND player_id = @p", ct,
                     ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", next), ("sx", -next), ("t", now)).ConfigureAwait(false);
             }
-            held.Add(next);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return held;
@@ -433,6 +434,25 @@ public abstract class SqlBackendStore : IBackendStore
         var n = await ScalarAsync(c, null, "SELECT COUNT(*) FROM player_statistics WHERE statistic_name = @name AND version = @version", ct,
             ("name", name), ("version", version)).ConfigureAwait(false);
         return Convert.ToInt32(n, CultureInfo.InvariantCulture);
+    }
+
+    public IAsyncEnumerable<(long Value, long ReachedAt, string PlayerId)> ReadRankOrderAsync(string name, int version, CancellationToken ct) =>
+        ReadValuesAsync("SELECT value, reached_at, player_id FROM player_statistics WHERE statistic_name = @name AND version = @version " +
+            "ORDER BY sort_value, reached_at, player_id", ct, ("name", name), ("version", version));
+
+    public IAsyncEnumerable<(long Value, long ReachedAt, string PlayerId)> ReadChangedSinceAsync(string name, int version, long since, CancellationToken ct) =>
+        ReadValuesAsync("SELECT value, reached_at, player_id FROM player_statistics WHERE statistic_name = @name AND version = @version AND reached_at > @since",
+            ct, ("name", name), ("version", version), ("since", since));
+
+    private async IAsyncEnumerable<(long Value, long ReachedAt, string PlayerId)> ReadValuesAsync(string sql, [EnumeratorCancellation] CancellationToken ct, params (string, object?)[] parameters)
+    {
+        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null, sql, parameters);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            yield return (r.GetInt64(0), r.GetInt64(1), r.GetString(2));
+        }
     }
 
     public async Task<IReadOnlyList<RankedValue>> GetNeighboursAsync(string name, int version, RankedValue value, int count, bool ahead, CancellationToken ct)
