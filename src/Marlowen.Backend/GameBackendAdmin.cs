@@ -84,7 +84,7 @@ public sealed class GameBackendAdmin
             {
                 return new(BackendErrorCode.InvalidRequest, $"Item \"{item.ItemId}\" needs a price list of at most {Limits.MaxPricesPerItem} prices.");
             }
-            if (item.VirtualCurrencyPrices.FirstOrDefault(p => p is null || p.Code is not { Length: >= 1 and <= 16 } || !p.Code.All(char.IsAsciiLetterOrDigit)) is { } price || item.VirtualCurrencyPrices.Contains(null!))
+            if (item.VirtualCurrencyPrices.Any(p => p?.Code is not { Length: >= 1 and <= 16 } code || !code.All(char.IsAsciiLetterOrDigit)))
             {
                 return new(BackendErrorCode.InvalidRequest, $"Item \"{item.ItemId}\" has a currency code that is not 1 to 16 letters or digits.");
             }
@@ -95,16 +95,16 @@ public sealed class GameBackendAdmin
     /// <summary>Defines a statistic, or changes the rules of one (its version and values stay).</summary>
     public async Task<BackendResult<StatisticDefinition>> DefineStatisticAsync(DefineStatisticRequest request, CancellationToken ct = default)
     {
-        if (request is null || Validation.Key(request.Name, "statistic name") is { } bad)
+        if (Validation.Key(request?.Name, "statistic name") is { } bad)
         {
-            return Validation.Key(request?.Name, "statistic name") ?? new BackendError(BackendErrorCode.InvalidRequest, "The request is missing.");
+            return bad;
         }
-        if (!Enum.IsDefined(request.Aggregation) || !Enum.IsDefined(request.ResetInterval))
+        if (!Enum.IsDefined(request!.Aggregation) || !Enum.IsDefined(request.ResetInterval))
         {
             return new BackendError(BackendErrorCode.InvalidRequest, "Unknown aggregation or reset interval.");
         }
-        await _store.DefineStatisticAsync(StatisticClock.NewDefinition(request, Now), ct).ConfigureAwait(false);
-        var s = await _store.GetStatisticAsync(request.Name, ct).ConfigureAwait(false);
+        await _store.DefineStatisticAsync(StatisticClock.NewDefinition(request!, Now), ct).ConfigureAwait(false);
+        var s = await _store.GetStatisticAsync(request!.Name, ct).ConfigureAwait(false);
         return StatisticClock.ToContract(s!);
     }
 

@@ -42,11 +42,11 @@ public sealed class GameBackendService
     /// <summary>Finds the account of a custom identifier (creating it when asked) and opens a session.</summary>
     public async Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken ct = default)
     {
-        if (request is null || Validation.CustomId(request.CustomId) is { } bad)
+        if (Validation.CustomId(request?.CustomId) is { } bad)
         {
-            return Validation.CustomId(request?.CustomId) ?? new BackendError(BackendErrorCode.InvalidRequest, "The request is missing.");
+            return bad;
         }
-        var country = Validation.CountryCode(request.CountryCode);
+        var country = Validation.CountryCode(request!.CountryCode);
         if (!country.IsSuccess)
         {
             return country.Error!;
