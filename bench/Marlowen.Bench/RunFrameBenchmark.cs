@@ -28,6 +28,8 @@ public sealed class RunFrameBenchmark : IBenchmark
         host.Step(10);
 
         var frame = 0;
+        var resumes = 0;
+        var lastResume = -1000;
         void Step()
         {
             frame++;
@@ -47,20 +49,51 @@ public sealed class RunFrameBenchmark : IBenchmark
             if (PlayerController.instance is { } p && !p.Owner.ActiveSelf && InGameUIScript.instance?.ResultUI is { IsOpen: true } result)
             {
                 result.Resume();
+                resumes++;
+                lastResume = frame;
             }
             host.Step();
         }
 
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        for (var i = 0; i < 600; i++)
+        {
+            Step();
+        }
         if (sampler is not null)
         {
             sampler.Recording = true;
         }
-        var (us, bytes) = Measure.Steps(Step, warmup: 600, samples: 3000);
+        // Frames that lay a level out, and the two seconds after the player is brought back (the old course is torn
+        // down and figures remove themselves), build and drop objects by design; the rest must not allocate.
+        const int samples = 3000;
+        var times = new double[samples];
+        long steadyBytes = 0, allBytes = 0;
+        var steadyFrames = 0;
+        for (var i = 0; i < samples; i++)
+        {
+            var level = LevelGenerator.Instance?.LevelId;
+            var objects = LevelGenerator.Instance?.InstantiatedObjectsList.Count;
+            var resumed = resumes;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Step();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allBytes += bytes;
+            if (level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120)
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+        }
+        Array.Sort(times);
         var bodies = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>()?.BodyCount ?? 0;
-        output.WriteLine($"run-frame median: {us:F1} us/frame");
-        output.WriteLine($"run-frame allocated: {bytes:F1} B/frame");
-        output.WriteLine($"run-frame bodies: {bodies}");
+        output.WriteLine($"run-frame median: {times[samples / 2]:F1} us/frame");
+        output.WriteLine($"run-frame p99: {times[samples * 99 / 100]:F1} us/frame");
+        output.WriteLine($"run-frame allocated, steady frames: {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames)");
+        output.WriteLine($"run-frame allocated, all frames: {(double)allBytes / samples:F1} B/frame");
+        output.WriteLine($"run-frame bodies: {bodies}, continues: {resumes}");
         sampler?.Report(output);
     }
 }

@@ -220,8 +220,9 @@ public sealed class PlayerController : Component
     /// <summary>Appends every object below <paramref name="root"/>, depth first, to <see cref="PlayerObjList"/>.</summary>
     public void GetAllObjectPlayer(SceneObject root)
     {
-        foreach (var c in root.Children)
+        for (var i = 0; i < root.Children.Count; i++)
         {
+            var c = root.Children[i];
             PlayerObjList.Add(c);
             GetAllObjectPlayer(c);
         }

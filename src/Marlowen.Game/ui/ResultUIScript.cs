@@ -22,7 +22,7 @@ public sealed class ResultUIScript : Component
 
     public void SetScore(int score)
     {
-        ScoreText = string.Format(CultureInfo.InvariantCulture, "Score {0}", score);
+        ScoreText = string.Create(CultureInfo.InvariantCulture, $"Score {score}");
         Changed?.Invoke();
     }
 
