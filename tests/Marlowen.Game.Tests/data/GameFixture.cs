@@ -156,3 +156,15 @@ public static class TestCatalog
         return catalog;
     }
 }
+
+/// <summary>Collects the log lines written while it is open.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public LogCapture() => Engine.Diagnostics.Log.Written += Listen;
+
+    public List<(Engine.Diagnostics.LogLevel Level, string Text)> Lines { get; } = [];
+
+    public void Dispose() => Engine.Diagnostics.Log.Written -= Listen;
+
+    private void Listen(Engine.Diagnostics.LogLevel level, string text) => Lines.Add((level, text));
+}

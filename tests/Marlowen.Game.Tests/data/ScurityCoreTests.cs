@@ -161,18 +161,11 @@ public sealed class ScurityCoreTests : IDisposable
     public void The_installation_identifier_failure_is_logged_and_empty()
     {
         ScurityCore.Store = null;
-        var lines = new List<string>();
-        void Listen(LogLevel level, string text) => lines.Add(text);
-        Log.Written += Listen;
-        try
-        {
-            Assert.Equal("", new ScurityCore.Installation().IdDevice());
-        }
-        finally
-        {
-            Log.Written -= Listen;
-        }
-        Assert.Contains(lines, l => l.StartsWith("Error in function installation.", StringComparison.Ordinal));
+        using var log = new LogCapture();
+
+        Assert.Equal("", new ScurityCore.Installation().IdDevice());
+
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Error in function installation.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -194,26 +187,13 @@ public sealed class ScurityCoreTests : IDisposable
     public void A_broken_store_is_reported_kept_aside_and_replaced_by_a_fresh_one()
     {
         File.WriteAllText(Path.Combine(game.Folder, "prefs.json"), "{\"version\":1,\"entries\":{\"BestScore\":");
-        var warnings = new List<string>();
-        void Listen(LogLevel level, string text)
-        {
-            if (level >= LogLevel.Warning)
-            {
-                warnings.Add(text);
-            }
-        }
-        Log.Written += Listen;
-        try
+        using (var log = new LogCapture())
         {
             ScurityCore.Store = new PreferenceStore(game.Folder);
-        }
-        finally
-        {
-            Log.Written -= Listen;
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("kept it as", StringComparison.Ordinal));
         }
 
         Assert.Equal("", Sc.Reading("BestScore"));
-        Assert.Contains(warnings, w => w.Contains("kept it as", StringComparison.Ordinal));
         var aside = Assert.Single(Directory.GetFiles(game.Folder, "prefs.broken-*"));
         Assert.StartsWith("{\"version\":1", File.ReadAllText(aside), StringComparison.Ordinal);
 
