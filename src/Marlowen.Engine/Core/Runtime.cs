@@ -99,6 +99,9 @@ public sealed class Runtime
 
     public void AddSystem(IRuntimeSystem system) => systems.Add(system);
 
+    /// <summary>The systems in the order they were added (hosts look for the ones they draw or play).</summary>
+    public IReadOnlyList<IRuntimeSystem> Systems => systems;
+
     public T? GetSystem<T>()
         where T : class, IRuntimeSystem
     {

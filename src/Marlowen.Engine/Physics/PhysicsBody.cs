@@ -24,6 +24,10 @@ public sealed class PhysicsBody
     private Vector3 parkedVelocity;
     private Vector3 parkedAngularVelocity;
 
+    // For the trigger pass: a body that slept through a step, and was not moved by hand, overlaps as before.
+    private int activeAt = -1;
+    private int disturbedAt = -1;
+
     private bool drivePosition;
     private bool driveRotation;
     private Vector3 driveTarget;
@@ -72,6 +76,11 @@ public sealed class PhysicsBody
                 return;
             }
             motion = value;
+            Disturb();
+            if (value == BodyMotion.Static)
+            {
+                KeepPose();
+            }
             if (enabled)
             {
                 rb.MotionType = ToJitter(value);
@@ -282,10 +291,12 @@ public sealed class PhysicsBody
                 SyncColliders();
                 rb.MotionType = MotionType.Static;
                 drivePosition = driveRotation = false;
+                KeepPose();
             }
             else
             {
                 enabled = true;
+                KeepPose();
                 rb.MotionType = ToJitter(motion);
                 SyncColliders();
                 ApplyMass();
@@ -300,6 +311,9 @@ public sealed class PhysicsBody
     }
 
     internal RigidBody Jitter => rb;
+
+    /// <summary>In the world's list of bodies to drive in the coming step.</summary>
+    internal bool DriveQueued { get; set; }
 
     internal bool IsDynamic => motion == BodyMotion.Dynamic && enabled;
 
@@ -370,6 +384,7 @@ public sealed class PhysicsBody
         PreviousPosition = position;
         PreviousRotation = rotation;
         drivePosition = driveRotation = false;
+        Disturb();
     }
 
     /// <summary>
@@ -382,6 +397,7 @@ public sealed class PhysicsBody
         Guard.Finite(position);
         driveTarget = position;
         drivePosition = true;
+        World.QueueDrive(this);
     }
 
     public void DriveTo(Vector3 position, Quaternion rotation)
@@ -396,6 +412,7 @@ public sealed class PhysicsBody
         ThrowIfMoveless();
         driveRotationTarget = Guard.Rotation(rotation);
         driveRotation = true;
+        World.QueueDrive(this);
     }
 
     /// <summary>A force in newtons applied over the next step (dynamic bodies only).</summary>
@@ -487,33 +504,43 @@ public sealed class PhysicsBody
         ApplyMass();
     }
 
-    /// <summary>Called by the world before each step.</summary>
-    internal void BeginStep(float dt)
+    /// <summary>Called by the world before each step for every awake body: keeps the pose the step starts from.</summary>
+    internal void BeginStep(int step)
     {
         PreviousPosition = rb.Position.ToNumerics();
         PreviousRotation = rb.Orientation.ToNumerics();
+        activeAt = step;
+    }
+
+    /// <summary>A sleeping body does not move, so the pose it fell asleep in is also its previous pose.</summary>
+    internal void KeepPose()
+    {
+        PreviousPosition = rb.Position.ToNumerics();
+        PreviousRotation = rb.Orientation.ToNumerics();
+    }
+
+    /// <summary>Called by the world before each step for a body with a drive pending.</summary>
+    internal void ApplyDrive(float dt)
+    {
         if (!enabled)
         {
             drivePosition = driveRotation = false;
             return;
         }
+        var from = rb.Position.ToNumerics();
         if (drivePosition)
         {
-            rb.Velocity = ((driveTarget - PreviousPosition) / dt).ToJ();
+            rb.Velocity = ((driveTarget - from) / dt).ToJ();
         }
         if (driveRotation)
         {
-            rb.AngularVelocity = TurnRate(PreviousRotation, driveRotationTarget, dt).ToJ();
+            rb.AngularVelocity = TurnRate(rb.Orientation.ToNumerics(), driveRotationTarget, dt).ToJ();
         }
     }
 
-    /// <summary>Called by the world after each step.</summary>
-    internal void EndStep()
+    /// <summary>Called by the world after a step in which this body was driven.</summary>
+    internal void EndDrive()
     {
-        if (!drivePosition && !driveRotation)
-        {
-            return;
-        }
         if (motion == BodyMotion.Kinematic)
         {
             ref var data = ref rb.Data;
@@ -527,7 +554,15 @@ public sealed class PhysicsBody
             }
         }
         drivePosition = driveRotation = false;
+        DriveQueued = false;
     }
+
+    /// <summary>True when nothing moved this body during the step now ending: static or asleep throughout, not placed by hand.</summary>
+    internal bool RestedThroughStep(int step) =>
+        disturbedAt < step && (motion == BodyMotion.Static || (activeAt < step && !rb.IsActive));
+
+    /// <summary>Marks a change the simulation does not see as motion (teleport, colliders, roles), so overlaps are tested again.</summary>
+    internal void Disturb() => disturbedAt = World.StepIndex + 1;
 
     internal void ApplyDamping(float dt)
     {
@@ -612,6 +647,7 @@ public sealed class PhysicsBody
             rb.RemoveShape(collider.JitterShape, MassInertiaUpdateMode.Preserve);
         }
         collider.Attached = want;
+        Disturb();
         World.TriggerActivityChanged(collider);
     }
 

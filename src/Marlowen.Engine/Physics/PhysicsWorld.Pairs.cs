@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Marlowen.Engine.Physics;
 
@@ -44,7 +45,11 @@ public sealed partial class PhysicsWorld
         var pair = ColliderPair.Ordered(a, b);
         if (!ignore)
         {
-            ignored.Remove(pair);
+            if (ignored.Remove(pair))
+            {
+                a.Body.Disturb();
+                b.Body.Disturb();
+            }
             return;
         }
         if (!ignored.Add(pair))
@@ -121,6 +126,7 @@ public sealed partial class PhysicsWorld
         // A collider that changes role ends what it was doing in the old one.
         EndPairsOf(collider);
         collider.TriggerFlag = isTrigger;
+        collider.Body.Disturb();
         TriggerActivityChanged(collider);
     }
 
@@ -210,7 +216,9 @@ public sealed partial class PhysicsWorld
             tree.Query(ref sink, box);
             foreach (var proxy in candidates)
             {
-                if (proxy is not IColliderShape { Collider: var other } || !Counts(trigger, other))
+                // The tree hands out candidates by its enlarged boxes; the exact boxes rule most of them out cheaply.
+                if (proxy is not IColliderShape { Collider: var other } || !Counts(trigger, other)
+                    || JBoundingBox.Disjoint(box, other.JitterShape.WorldBoundingBox))
                 {
                     continue;
                 }
@@ -219,7 +227,10 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                if (Overlaps(trigger, other) && nextOverlapSet.Add(pair))
+                var overlapping = trigger.Body.RestedThroughStep(StepIndex) && other.Body.RestedThroughStep(StepIndex)
+                    ? overlapSet.Contains(pair)
+                    : Overlaps(trigger, other);
+                if (overlapping && nextOverlapSet.Add(pair))
                 {
                     nextOverlapList.Add(pair);
                 }

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World world;
     private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<ulong, PhysicsCollider> byShapeId = [];
+    private readonly List<PhysicsBody> driven = [];
 
     // Events gather in 'pending' (changes between steps, then the step itself) and are published by swapping,
     // so that handlers may remove bodies while they read the published span.
@@ -63,6 +64,9 @@ public sealed partial class PhysicsWorld : IDisposable
             world.SubstepCount = value;
         }
     }
+
+    /// <summary>Steps run so far.</summary>
+    internal int StepIndex { get; private set; }
 
     /// <summary>Length of the last step (or <see cref="DefaultStepLength"/> before the first).</summary>
     public float StepLength { get; private set; } = DefaultStepLength;
@@ -114,6 +118,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         world.Remove(body.Jitter);
         bodies.Remove(body);
+        if (body.DriveQueued)
+        {
+            driven.Remove(body);
+        }
         body.MarkRemoved();
     }
 
@@ -130,9 +138,18 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.ApplyDamping(dt);
             }
         }
-        foreach (var b in bodies)
+        StepIndex++;
+        // Only awake bodies move, so only they need their previous pose kept (sleepers got theirs on falling asleep).
+        foreach (var rb in world.RigidBodies.Active)
         {
-            b.BeginStep(dt);
+            if (rb.Tag is PhysicsBody b)
+            {
+                b.BeginStep(StepIndex);
+            }
+        }
+        foreach (var b in driven)
+        {
+            b.ApplyDrive(dt);
         }
         var stepStart = pending.Count;
         stepping = true;
@@ -144,11 +161,12 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             stepping = false;
         }
-        foreach (var b in bodies)
-        {
-            b.EndStep();
-        }
         UpdateTriggers();
+        foreach (var b in driven)
+        {
+            b.EndDrive();
+        }
+        driven.Clear();
         CollectionsMarshal.AsSpan(pending)[stepStart..].Sort(EventOrder);
         (pending, published) = (published, pending);
         pending.Clear();
@@ -165,6 +183,15 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal int NextColliderId() => nextColliderId++;
+
+    internal void QueueDrive(PhysicsBody body)
+    {
+        if (!body.DriveQueued)
+        {
+            body.DriveQueued = true;
+            driven.Add(body);
+        }
+    }
 
     internal void RegisterCollider(PhysicsCollider collider) => byShapeId.Add(collider.JitterShape.ShapeId, collider);
 
@@ -206,6 +233,7 @@ public sealed partial class PhysicsWorld : IDisposable
             ref var data = ref rb.Data;
             data.Velocity = JVector.Zero;
             data.AngularVelocity = JVector.Zero;
+            (rb.Tag as PhysicsBody)?.KeepPose();
         }
     }
 }

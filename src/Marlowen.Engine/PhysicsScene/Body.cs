@@ -131,7 +131,10 @@ public sealed class Body : Component
 
     public bool IsSleeping => Link?.Body.IsSleeping ?? false;
 
-    /// <summary>Moves a kinematic body to <paramref name="position"/> during the next physics step, pushing bodies in the way.</summary>
+    /// <summary>
+    /// Moves the body to <paramref name="position"/> during the next physics step, pushing bodies in the way.
+    /// A dynamic body steered this way is also stopped by what it meets and reports contacts with kinematic objects.
+    /// </summary>
     public void MoveTo(Vector3 position)
     {
         Owner.Position = position;

@@ -378,6 +378,7 @@ internal sealed class BodyLink(SceneObject o, PhysicsBody body, Body? component)
     private Quaternion writtenRotation = o.Rotation;
     private Vector3? drivePosition;
     private Quaternion? driveRotation;
+    private bool drivenLastStep;
 
     public SceneObject Object { get; } = o;
 
@@ -414,6 +415,22 @@ internal sealed class BodyLink(SceneObject o, PhysicsBody body, Body? component)
         var r = Object.Rotation;
         if (Dynamic)
         {
+            if (drivePosition is { } d)
+            {
+                // A dynamic body steered by game code: it pushes on the way and is pushed back by what it meets.
+                Body.DriveTo(d, driveRotation ?? Body.Rotation);
+                drivePosition = null;
+                driveRotation = null;
+                drivenLastStep = true;
+                return;
+            }
+            if (drivenLastStep)
+            {
+                // Steering stopped: it must not drift on with the last step's speed.
+                Body.Velocity = Vector3.Zero;
+                Body.AngularVelocity = Vector3.Zero;
+                drivenLastStep = false;
+            }
             if (p != writtenPosition || r != writtenRotation)
             {
                 Body.Teleport(p, r);

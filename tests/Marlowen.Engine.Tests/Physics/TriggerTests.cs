@@ -144,4 +144,43 @@ public class TriggerTests
         Assert.Equal(PhysicsEventKind.ContactEnd, scene.KindsBetween(box.Colliders[0], scene.FloorCollider!)[1]);
         Assert.True(box.Position.Y < -0.5f, $"box at {box.Position}");
     }
+
+    public enum RestingChange
+    {
+        None,
+        MoveTrigger,
+        AddTrigger,
+        UndoIgnore,
+    }
+
+    [Theory]
+    [InlineData(RestingChange.None, PhysicsEventKind.TriggerStay)]
+    [InlineData(RestingChange.MoveTrigger, PhysicsEventKind.TriggerExit)]
+    [InlineData(RestingChange.AddTrigger, PhysicsEventKind.TriggerEnter)]
+    [InlineData(RestingChange.UndoIgnore, PhysicsEventKind.TriggerEnter)]
+    public void A_sleeping_body_in_a_static_trigger_keeps_its_stay_and_changes_made_by_hand_are_seen(RestingChange change, PhysicsEventKind expected)
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.Box(new Vector3(0f, 0.5f, 0f)).Colliders[0];
+        var holder = scene.World.CreateBody(BodyMotion.Static, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        var volume = change == RestingChange.AddTrigger ? null : holder.AddSphere(Vector3.Zero, 1f, isTrigger: true);
+        if (change == RestingChange.UndoIgnore)
+        {
+            scene.World.IgnorePair(volume!, box);
+        }
+        scene.Step(150);
+        Assert.True(box.Body.IsSleeping);
+
+        switch (change)
+        {
+            // Off the corner: the bounding boxes still overlap, the shapes no longer do.
+            case RestingChange.MoveTrigger: holder.Position = new Vector3(1.3f, 1.8f, 0f); break;
+            case RestingChange.AddTrigger: volume = holder.AddSphere(Vector3.Zero, 1f, isTrigger: true); break;
+            case RestingChange.UndoIgnore: scene.World.IgnorePair(volume!, box, ignore: false); break;
+        }
+        scene.Step();
+
+        Assert.True(box.Body.IsSleeping, "the box must still be asleep for this to test the resting case");
+        Assert.Equal(expected, scene.KindsBetween(volume!, box)[^1]);
+    }
 }

@@ -134,3 +134,34 @@ public class PhysicsBindingTests
         Assert.DoesNotContain(ears.Heard, h => h.StartsWith("contact", StringComparison.Ordinal));
     }
 }
+
+public class SteeredBodyTests
+{
+    [Fact]
+    public void ASteeredDynamicBodyReportsContactsWithObjectsThatFollowTheirPlacementAndStopsWhenNoLongerSteered()
+    {
+        var host = Fixture.Empty(frameTime: 0.02f);
+        var s = host.Runtime.ActiveScene;
+        var shield = s.Create("shield");
+        shield.AddComponent<CollisionBox>();
+        var body = shield.AddComponent<Body>();
+        body.UseGravity = false;
+        body.FreezeRotation = PhysicsAxes.All;
+        body.FreezePosition = PhysicsAxes.Z;
+        var figure = s.Create("figure");
+        figure.Position = new Vector3(3, 0, 0);
+        figure.AddComponent<CollisionBox>();
+        var ears = figure.AddComponent<Listener>();
+        host.Step(2);
+        for (var i = 0; i < 30; i++)
+        {
+            body.MoveTo(shield.Position + new Vector3(0.1f, 0, 0));
+            host.Step();
+        }
+        Assert.Contains("contact shield", ears.Heard);
+        host.Step(3);
+        var resting = shield.Position;
+        host.Step(20);
+        Assert.True(Vector3.Distance(resting, shield.Position) < 0.01f, $"drifted from {resting} to {shield.Position}");
+    }
+}

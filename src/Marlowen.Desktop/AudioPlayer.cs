@@ -1,0 +1,176 @@
+using Marlowen.Engine.Audio;
+using Marlowen.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Marlowen.Desktop;
+
+/// <summary>Plays the mixer's sources: one loaded sound per clip, one alias of it per source. Silent without a device.</summary>
+internal sealed unsafe class AudioPlayer : IDisposable
+{
+    private readonly Dictionary<SoundClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> voices = [];
+    private readonly bool ready;
+
+    public AudioPlayer()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            Log.Warning("audio: no sound device, the game runs silent");
+        }
+    }
+
+    public bool Ready => ready;
+
+    public void Update(AudioMixer? mixer)
+    {
+        if (mixer is null)
+        {
+            return;
+        }
+        mixer.DeviceAvailable = ready;
+        var sources = mixer.Sources;
+        if (!ready)
+        {
+            // Nothing plays, so every request ends at once.
+            for (var i = 0; i < sources.Count; i++)
+            {
+                if (sources[i].IsPlaying)
+                {
+                    sources[i].ReportPlaying(false);
+                }
+            }
+            return;
+        }
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Clip is null)
+            {
+                continue;
+            }
+            var v = Find(s);
+            if (v is null)
+            {
+                v = new Voice(s) { LastPlay = 0, LastStop = s.StopRequest };
+                voices.Add(v);
+            }
+            if (!ReferenceEquals(v.Clip, s.Clip))
+            {
+                v.Release();
+                v.Clip = s.Clip;
+                v.Sound = Raylib.LoadSoundAlias(SoundOf(s.Clip));
+                v.HasSound = true;
+                v.Volume = -1;
+            }
+            var volume = s.EffectiveVolume;
+            if (volume != v.Volume)
+            {
+                Raylib.SetSoundVolume(v.Sound, volume);
+                v.Volume = volume;
+            }
+            if (s.StopRequest != v.LastStop)
+            {
+                v.LastStop = s.StopRequest;
+                Raylib.StopSound(v.Sound);
+            }
+            if (s.PlayRequest != v.LastPlay)
+            {
+                v.LastPlay = s.PlayRequest;
+                Raylib.PlaySound(v.Sound);
+            }
+            else if (s.IsPlaying && s.Loop && !Raylib.IsSoundPlaying(v.Sound))
+            {
+                Raylib.PlaySound(v.Sound);
+            }
+            if (s.IsPlaying && !s.Loop && !Raylib.IsSoundPlaying(v.Sound))
+            {
+                s.ReportPlaying(false);
+            }
+        }
+        // Sources that went away stop sounding.
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (!voices[i].Source.IsActiveAndEnabled)
+            {
+                voices[i].Release();
+                voices[i] = voices[^1];
+                voices.RemoveAt(voices.Count - 1);
+            }
+        }
+    }
+
+    private Voice? Find(AudioSource s)
+    {
+        for (var i = 0; i < voices.Count; i++)
+        {
+            if (ReferenceEquals(voices[i].Source, s))
+            {
+                return voices[i];
+            }
+        }
+        return null;
+    }
+
+    private Sound SoundOf(SoundClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var sound))
+        {
+            return sound;
+        }
+        var pcm = clip.ToPcm16();
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        sounds[clip] = sound;
+        return sound;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices)
+        {
+            v.Release();
+        }
+        voices.Clear();
+        foreach (var (_, s) in sounds)
+        {
+            Raylib.UnloadSound(s);
+        }
+        sounds.Clear();
+        if (ready)
+        {
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    private sealed class Voice(AudioSource source)
+    {
+        public AudioSource Source { get; } = source;
+
+        public SoundClip? Clip { get; set; }
+
+        public Sound Sound { get; set; }
+
+        public bool HasSound { get; set; }
+
+        public int LastPlay { get; set; }
+
+        public int LastStop { get; set; }
+
+        public float Volume { get; set; } = -1;
+
+        public void Release()
+        {
+            if (HasSound)
+            {
+                Raylib.StopSound(Sound);
+                Raylib.UnloadSoundAlias(Sound);
+                HasSound = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.Audio;
+using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Rendering;
+using Raylib_cs;
+
+namespace Marlowen.Desktop;
+
+/// <summary>The window: runs the frame loop, draws the scene and the UI, feeds input and plays sound.</summary>
+internal sealed class DesktopHost(HostOptions options, Runtime runtime)
+{
+    public const string Title = "Marlowen";
+
+    /// <summary>Opens the window, runs the scene until the window closes (or the screenshot is taken), and cleans up.</summary>
+    public int Run(string scene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("marlowen: the window could not be opened");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(ScreenInfo.ReferenceWidth / 4, ScreenInfo.ReferenceHeight / 4);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var displayRate = refresh > 0 ? refresh : 60;
+        var frameRate = displayRate;
+        Raylib.SetTargetFPS(frameRate);
+
+        var exit = 0;
+        using (var textures = new TextureCache())
+        using (var fonts = new FontCache())
+        using (var sceneRenderer = new SceneRenderer(textures, fonts))
+        using (var audio = new AudioPlayer())
+        {
+            var ui = new UiRenderer(textures, fonts);
+            var input = new InputFeeder();
+            runtime.LoadSceneNow(scene);
+            bool focused = Raylib.IsWindowFocused();
+            var frames = 0;
+            var last = Stopwatch.GetTimestamp();
+            while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    runtime.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                }
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    runtime.NotifyPaused(!focused);
+                }
+                var wanted = runtime.GetSystem<DisplaySettings>()?.TargetFrameRate ?? 0;
+                wanted = wanted > 0 ? wanted : displayRate;
+                if (wanted != frameRate)
+                {
+                    frameRate = wanted;
+                    Raylib.SetTargetFPS(frameRate);
+                }
+                var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (area.Width > 0)
+                {
+                    runtime.Screen.Width = area.Width;
+                    runtime.Screen.Height = area.Height;
+                }
+                input.Feed(runtime.Input, area);
+                var now = Stopwatch.GetTimestamp();
+                var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                runtime.RunFrame(dt);
+
+                sceneRenderer.Render(runtime.GetSystem<RenderRegistry>(), Math.Max(1, area.Width), Math.Max(1, area.Height));
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                var buffer = sceneRenderer.Buffer.Texture;
+                Raylib.DrawTexturePro(
+                    buffer,
+                    new Rectangle(0, 0, buffer.Width, -buffer.Height),
+                    new Rectangle(area.X, area.Y, area.Width, area.Height),
+                    Vector2.Zero,
+                    0,
+                    Color.White);
+                ui.Render(runtime, area);
+                frames++;
+                var done = options.Screenshot is not null && frames >= options.Frames;
+                if (done)
+                {
+                    exit = SaveScreenshot(options.Screenshot!);
+                }
+                Raylib.EndDrawing();
+                audio.Update(runtime.GetSystem<AudioMixer>());
+                runtime.EndFrame();
+                if (done)
+                {
+                    break;
+                }
+            }
+            runtime.NotifyQuitting();
+        }
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    private static int SaveScreenshot(string path)
+    {
+        // What was drawn is still in the batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"marlowen: could not write the screenshot {path}");
+            return 1;
+        }
+        Log.Info($"screenshot saved to {path}");
+        return 0;
+    }
+}

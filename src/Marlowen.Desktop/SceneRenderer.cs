@@ -1,0 +1,315 @@
+using System.Numerics;
+using Marlowen.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Marlowen.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Marlowen.Desktop;
+
+/// <summary>
+/// Draws the render description: every camera, lowest depth first, into its target or the low-resolution scene
+/// buffer; primitives with the lit shader, floating text and particles. Meshes are built once and reused.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RlQuads = 7;
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.75f, 0.55f));
+    private static readonly Vector3 DefaultAmbient = new(0.35f, 0.37f, 0.42f);
+
+    private readonly TextureCache textures;
+    private readonly FontCache fonts;
+    private readonly Mesh box;
+    private readonly Mesh sphere;
+    private readonly Mesh cylinder;
+    private readonly Mesh quad;
+    private readonly Shader shader;
+    private readonly RlMaterial material;
+    private readonly int locLightDir;
+    private readonly int locLightColor;
+    private readonly int locAmbient;
+    private readonly int locViewPos;
+    private readonly int locShading;
+    private readonly int locFogColor;
+    private readonly int locFogRange;
+    private RenderTexture2D buffer;
+    private bool hasBuffer;
+
+    public SceneRenderer(TextureCache textures, FontCache fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        box = Raylib.GenMeshCube(1, 1, 1);
+        sphere = Raylib.GenMeshSphere(0.5f, 16, 20);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 20);
+        quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locShading = Raylib.GetShaderLocation(shader, "shading");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    /// <summary>The scene buffer as last drawn; valid after <see cref="Render"/>.</summary>
+    public RenderTexture2D Buffer => buffer;
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws every camera of the frame; the buffer is sized for a game area of <paramref name="screenWidth"/> x <paramref name="screenHeight"/>.</summary>
+    public void Render(RenderRegistry? registry, int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0;
+        var (bw, bh) = SceneBufferSize.For(screenWidth, screenHeight);
+        if (!hasBuffer || buffer.Texture.Width != bw || buffer.Texture.Height != bh)
+        {
+            if (hasBuffer)
+            {
+                Raylib.UnloadRenderTexture(buffer);
+            }
+            buffer = Raylib.LoadRenderTexture(bw, bh);
+            Raylib.SetTextureFilter(buffer.Texture, TextureFilter.Point);
+            hasBuffer = true;
+        }
+        textures.Sweep();
+        Rlgl.DisableBackfaceCulling();
+        var cameras = registry?.Cameras;
+        if (cameras is null || cameras.Count == 0)
+        {
+            Raylib.BeginTextureMode(buffer);
+            Raylib.ClearBackground(new Color(12, 14, 20, 255));
+            Raylib.EndTextureMode();
+            return;
+        }
+        SetLight(registry!);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var target = cam.Target is { IsReleased: false } t ? textures.Get(t) : buffer;
+            Raylib.BeginTextureMode(target);
+            DrawCamera(registry!, cam);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void SetLight(RenderRegistry registry)
+    {
+        var dir = DefaultLightDirection;
+        var color = Vector3.One;
+        var ambient = DefaultAmbient;
+        var lights = registry.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            if (lights[i].IsActiveAndEnabled)
+            {
+                dir = lights[i].Direction;
+                color = lights[i].Color * lights[i].Intensity;
+                ambient = lights[i].Ambient;
+                break;
+            }
+        }
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawCamera(RenderRegistry registry, ViewCamera cam)
+    {
+        switch (cam.Clear)
+        {
+            case CameraClear.Color:
+                Raylib.ClearBackground(ToColor(cam.Background));
+                break;
+            case CameraClear.DepthOnly:
+                Gl.ClearDepth();
+                break;
+            default:
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        var eye = cam.Owner.Position;
+        Raylib.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
+        var fogColor = cam.Background;
+        Raylib.SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec4);
+        var fogFar = Math.Min(cam.FarClip, 60f);
+        var noFog = Vector2.Zero;
+        var fog = new Vector2(fogFar * 0.35f, fogFar);
+
+        var shapes = registry.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!s.Visible || s.Material is null || !s.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var m = s.Material;
+            Raylib.SetShaderValue(shader, locShading, ShadingOf(m), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locFogRange, m.HasFlag(MaterialFlags.Fog) ? fog : noFog, ShaderUniformDataType.Vec2);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m);
+            var world = s.Owner.WorldMatrix;
+            switch (s.Shape)
+            {
+                case MeshShape.Box:
+                    Draw(box, world);
+                    break;
+                case MeshShape.Sphere:
+                    Draw(sphere, world);
+                    break;
+                case MeshShape.Cylinder:
+                    Draw(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                    break;
+                case MeshShape.Capsule:
+                    // One unit across and two high: a tube between two half-spheres.
+                    Draw(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                    Draw(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
+                    Draw(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                    break;
+                case MeshShape.Quad:
+                    Draw(quad, Matrix4x4.CreateRotationX(-MathF.PI / 2) * world);
+                    break;
+                default:
+                    break;
+            }
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+
+        DrawTexts(registry, cam);
+        DrawParticles(registry, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Draw(Mesh mesh, Matrix4x4 world)
+    {
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    private Texture2D TextureOf(EngineMaterial m)
+    {
+        if (m.TargetTexture is { IsReleased: false } rt)
+        {
+            return textures.Get(rt).Texture;
+        }
+        return m.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
+    }
+
+    private static Vector4 ShadingOf(EngineMaterial m) => new(
+        m.HasFlag(MaterialFlags.Unlit) ? 1 : 0,
+        m.HasFlag(MaterialFlags.Emissive) ? 1 : 0,
+        m.HasFlag(MaterialFlags.SkyAmbient) ? 1 : 0,
+        m.HasFlag(MaterialFlags.Shadowed) ? 1 : 0);
+
+    private void DrawTexts(RenderRegistry registry, ViewCamera cam)
+    {
+        var texts = registry.Texts;
+        if (texts.Count == 0)
+        {
+            return;
+        }
+        var camRotation = cam.Owner.Rotation;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (!t.Visible || string.IsNullOrEmpty(t.Text) || !t.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var font = fonts.Get(t.Bold, 64);
+            var size = (float)font.BaseSize;
+            var extent = fonts.Measure(font, t.Text, size);
+            var k = t.Size / size;
+            var o = t.Owner;
+            var place = t.Facing == TextFacing.Camera
+                ? Matrix4x4.CreateScale(o.LossyScale) * Matrix4x4.CreateFromQuaternion(camRotation) * Matrix4x4.CreateTranslation(o.Position)
+                : o.WorldMatrix;
+            // Font pixels run y down from the top left; centre the line and turn y up.
+            var m = Matrix4x4.CreateTranslation(-extent.X / 2, -extent.Y / 2, 0) * Matrix4x4.CreateScale(k, -k, 1) * place;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            fonts.Draw(font, t.Text, Vector2.Zero, size, ToColor(t.Color));
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawParticles(RenderRegistry registry, ViewCamera cam)
+    {
+        var emitters = registry.Emitters;
+        if (emitters.Count == 0)
+        {
+            return;
+        }
+        var rot = cam.Owner.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        for (var e = 0; e < emitters.Count; e++)
+        {
+            var em = emitters[e];
+            if (!em.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            foreach (ref readonly var p in em.Live)
+            {
+                var f = p.LifeFraction;
+                var half = em.SizeAt(f) * 0.5f;
+                var c = ToColor(em.ColorAt(f));
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vertex(p.Position - r - u, 0, 1);
+                Vertex(p.Position + r - u, 1, 1);
+                Vertex(p.Position + r + u, 1, 0);
+                Vertex(p.Position - r + u, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    public static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp((int)(c.X * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.Y * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.Z * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.W * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        if (hasBuffer)
+        {
+            Raylib.UnloadRenderTexture(buffer);
+        }
+        Raylib.UnloadMesh(box);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(quad);
+        Raylib.UnloadShader(shader);
+    }
+}

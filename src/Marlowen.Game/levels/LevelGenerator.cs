@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Rendering;
+
+namespace Marlowen.Game;
+
+/// <summary>Lays the course out one level at a time above the player, and again after a continue.</summary>
+public sealed class LevelGenerator : Component
+{
+    public const string ReferencesTemplate = "LevelReferences";
+    public const string AITemplate = "AI";
+    public const string KnifeTemplate = "Knife";
+    public const string LevelTextTemplate = "LevelText";
+    public const string TriggerTemplate = "NewLevelTrigger";
+
+    /// <summary>The pose whose anchors get no figures.</summary>
+    public const string KnifeOnlyPose = "Knife_2_2_2";
+
+    public static LevelGenerator? Instance;
+
+    public LevelReferences? levelReferences;
+    public int LevelId;
+    public SceneObject? player;
+    public SceneObject? Traps;
+    public SceneObject? ground;
+    public float YTextStartAddition = 10f;
+    public List<SceneObject> InstantiatedObjectsList = [];
+    public List<int> SelectedLevel = [];
+
+    /// <summary>Draws the order of the levels; tests give a seeded one.</summary>
+    public Random random = new();
+
+    /// <summary>The course being played; when the startup data holder has none, it is read here.</summary>
+    public DesignerToolReferences.WorldObj? World;
+
+    /// <summary>Why the course cannot be laid out, for the screen to show; null when it can.</summary>
+    public string? Problem;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    protected override void OnStarted() => ReadWorld();
+
+    public void ReadWorld()
+    {
+        var built = Runtime.Assets.Build(ReferencesTemplate, out _);
+        levelReferences = built?.GetComponent<LevelReferences>();
+        World ??= InitializeDataScript.Current?.World ?? WorldFile.Read(Runtime.Assets, out Problem);
+        if (World is null || levelReferences is null)
+        {
+            Problem ??= levelReferences is null ? "the course's template table is missing" : "the course could not be read";
+            Log.Error(Problem);
+            return;
+        }
+        var problems = WorldFile.Problems(World, levelReferences);
+        if (problems.Count > 0)
+        {
+            Problem = "the course cannot be played: " + string.Join("; ", problems);
+            Log.Error(Problem);
+            return;
+        }
+        SelectedLevel = [0];
+        StartRoutine(GenerateLevel());
+    }
+
+    public void NewLevel(bool isNew)
+    {
+        if (World is null || Problem is not null)
+        {
+            return;
+        }
+        LevelId++;
+        if (LevelId == World.levels.Count)
+        {
+            InGameManagerScript.Instance?.Pause();
+            InGameManagerScript.Instance?.FinishUi?.Show();
+            return;
+        }
+        if (isNew)
+        {
+            SelectedLevel.Add(GetRandom());
+        }
+        StartRoutine(GenerateLevel());
+    }
+
+    /// <summary>A world position not yet played in this run.</summary>
+    public int GetRandom()
+    {
+        var count = World?.levels.Count ?? WorldFile.LevelCount;
+        if (SelectedLevel.Count >= count)
+        {
+            throw new InvalidOperationException("every level of the course has been played");
+        }
+        int n;
+        do
+        {
+            n = random.Next(0, count);
+        }
+        while (IsDuplcat(n));
+        return n;
+    }
+
+    public bool IsDuplcat(int n) => SelectedLevel.Contains(n);
+
+    /// <summary>The continue: the level in which the player died is laid out again above the player.</summary>
+    public void GoBackLevel()
+    {
+        DeleteObjects();
+        LevelId--;
+        PlayerController.instance?.AfterContinue();
+        NewLevel(false);
+        InGameManagerScript.Instance?.Run();
+    }
+
+    public void DeleteObjects()
+    {
+        foreach (var o in InstantiatedObjectsList)
+        {
+            if (!o.Exists())
+            {
+                continue;
+            }
+            if (o.Tag == "AI" && o.GetComponent<AI>() is { } figure)
+            {
+                figure.DoneLocking = false;
+                figure.DestroySelf();
+            }
+            else
+            {
+                Destroy(o);
+            }
+        }
+        InstantiatedObjectsList.Clear();
+    }
+
+    private IEnumerator GenerateLevel()
+    {
+        yield return null;
+        LayOut();
+    }
+
+    /// <summary>Places the whole current level in one go.</summary>
+    private void LayOut()
+    {
+        if (World is null || levelReferences is null || player is null)
+        {
+            return;
+        }
+        var level = World.levels[SelectedLevel[^1]];
+        var ui = InGameUIScript.instance;
+        if (ui is not null)
+        {
+            ui.SetLevelID(LevelId);
+            ui.CashScore = ui.Score;
+        }
+        var lift = LevelId != 0 ? 5f : 0f;
+        var triggerPlaced = false;
+        var lastObstacleHigher = level.prefabDistances[^1] > level.aiDistances[^1];
+        for (var i = 0; i < level.prefabIDs.Count; i++)
+        {
+            var obstacle = Place(ReturnObsticlsObject(level.prefabIDs[i]));
+            if (obstacle is null)
+            {
+                continue;
+            }
+            var p = player.Position;
+            obstacle.Position = new Vector3(obstacle.Position.X, level.prefabDistances[i] + p.Y + lift, p.Z);
+            if (i == 0)
+            {
+                var text = Place(LevelTextTemplate, addDescendants: false);
+                if (text is not null)
+                {
+                    text.Position = new Vector3(obstacle.Position.X, obstacle.Position.Y - YTextStartAddition, p.Z);
+                    var label = text.GetComponentInChildren<FloatingText>(includeInactive: true);
+                    if (label is not null)
+                    {
+                        label.Text = (LevelId + 1).ToString(CultureInfo.InvariantCulture);
+                    }
+                    text.SetActive(true);
+                }
+            }
+            if (i == level.prefabIDs.Count - 1 && lastObstacleHigher)
+            {
+                PlaceTrigger(obstacle.Position);
+                triggerPlaced = true;
+            }
+        }
+        for (var j = 0; j < level.aiPosesIDs.Count; j++)
+        {
+            var name = level.aiPosesIDs[j];
+            var pose = Place(ReturnEnemiesObject(name));
+            if (pose is null)
+            {
+                continue;
+            }
+            var p = player.Position;
+            pose.Position = new Vector3(pose.Position.X, level.aiDistances[j] + p.Y + lift, pose.Position.Z);
+            foreach (var anchor in pose.Children.ToArray())
+            {
+                var a = anchor.Position;
+                anchor.Position = new Vector3(a.X, a.Y, p.Z);
+            }
+            if (name != KnifeOnlyPose)
+            {
+                foreach (var anchor in pose.Children.ToArray())
+                {
+                    AISpawn(anchor.Position, anchor.Rotation, Traps, anchor);
+                }
+            }
+            if (j == level.aiPosesIDs.Count - 1 && !triggerPlaced)
+            {
+                PlaceTrigger(pose.Position);
+            }
+        }
+    }
+
+    private void PlaceTrigger(Vector3 above)
+    {
+        var trigger = Place(TriggerTemplate, addDescendants: false);
+        if (trigger is not null && player is not null)
+        {
+            trigger.Position = new Vector3(above.X, above.Y + 10, player.Position.Z);
+        }
+    }
+
+    /// <summary>Instantiates a template under the obstacle parent with no rotation and records it (and what is below it).</summary>
+    private SceneObject? Place(string? template, bool addDescendants = true)
+    {
+        if (template is null || !Runtime.Assets.HasTemplate(template))
+        {
+            Log.Error($"no template '{template}' to lay out");
+            return null;
+        }
+        var o = Runtime.Instantiate(template, Traps);
+        InstantiatedObjectsList.Add(o);
+        if (addDescendants)
+        {
+            AddingLevelObjectToList(o);
+        }
+        o.LocalRotation = Quaternion.Identity;
+        return o;
+    }
+
+    public SceneObject AISpawn(Vector3 position, Quaternion rotation, SceneObject? parent, SceneObject anchor)
+    {
+        var figure = Runtime.Instantiate(AITemplate, position, rotation);
+        InstantiatedObjectsList.Add(figure);
+        if (figure.GetComponent<AI>() is { } ai)
+        {
+            ai.Ground = ground;
+            ai.StartPostion = anchor;
+        }
+        if (parent is not null)
+        {
+            figure.SetParent(parent, keepWorldPlacement: true);
+        }
+        return figure;
+    }
+
+    public SceneObject KnifeSpawn(Vector3 position, Quaternion rotation, SceneObject? parent, SceneObject obstacle)
+    {
+        var knife = Runtime.Instantiate(KnifeTemplate, position, rotation);
+        InstantiatedObjectsList.Add(knife);
+        if (parent is not null)
+        {
+            knife.SetParent(parent, keepWorldPlacement: true);
+        }
+        KnifeSpawned?.Invoke(knife, obstacle);
+        return knife;
+    }
+
+    /// <summary>Lets the knife and its launcher know each other once both kinds of component exist.</summary>
+    public static Action<SceneObject, SceneObject>? KnifeSpawned;
+
+    public string? ReturnObsticlsObject(string name) => levelReferences?.FindObstacle(name);
+
+    public string? ReturnEnemiesObject(string name) => levelReferences?.FindPose(name);
+
+    public void AddingLevelObjectToList(SceneObject root)
+    {
+        foreach (var c in root.Children)
+        {
+            if (!c.ActiveInHierarchy)
+            {
+                continue;
+            }
+            if (!InstantiatedObjectsList.Contains(c))
+            {
+                InstantiatedObjectsList.Add(c);
+            }
+            AddingLevelObjectToList(c);
+        }
+    }
+}
