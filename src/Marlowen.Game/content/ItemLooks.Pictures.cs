@@ -8,6 +8,24 @@ public static class ItemPictures
 {
     public const int Size = 64;
 
+    /// <summary>The size of a skin material's pattern tile.</summary>
+    public const int TileSize = 32;
+
+    /// <summary>A material for the figure: the look's pattern as its texture, under a white colour so that the texture shows as drawn.</summary>
+    public static Material Material(ItemLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        var tile = new TextureData(TileSize, TileSize) { Name = look.Name, PointFilter = true };
+        for (var y = 0; y < TileSize; y++)
+        {
+            for (var x = 0; x < TileSize; x++)
+            {
+                tile.SetPixel(x, y, Fill(look, x * 2, y * 2));
+            }
+        }
+        return new Material(look.Name, Vector4.One) { Texture = tile };
+    }
+
     /// <summary>A figure silhouette in the look's colours and pattern.</summary>
     public static TextureData Skin(ItemLook look) => Draw(look, InFigure);
 

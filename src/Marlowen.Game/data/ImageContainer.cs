@@ -6,24 +6,22 @@ namespace Marlowen.Game;
 /// The game-wide table of skin looks and item pictures, found by item name without regard to case,
 /// with the first entry when no name matches. The lists are never empty.
 /// </summary>
-/// <remarks>
-/// <see cref="skinList"/> holds the skins' colour schemes; the renderer's materials are made from them.
-/// </remarks>
 public sealed class ImageContainer
 {
-    public List<ItemLook> skinList = [];
+    /// <summary>One material per skin, named after its item, textured with the skin's pattern.</summary>
+    public List<Material> skinList = [];
     public List<TextureData> skinListSprite = [];
     public List<TextureData> shieldListSprite = [];
 
     /// <summary>The table of every skin and shield of the game, with pictures drawn from their looks.</summary>
     public static ImageContainer CreateDefault() => new()
     {
-        skinList = [.. ItemLooks.Skins],
+        skinList = [.. ItemLooks.Skins.Select(ItemPictures.Material)],
         skinListSprite = [.. ItemLooks.Skins.Select(ItemPictures.Skin)],
         shieldListSprite = [.. ItemLooks.Shields.Select(ItemPictures.Shield)],
     };
 
-    public ItemLook RetrunMaterial(MetaData.TypeItem type)
+    public Material RetrunMaterial(MetaData.TypeItem type)
     {
         var name = MetaData.NameOf(type);
         return skinList.Find(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase)) ?? First(skinList);

@@ -7,9 +7,10 @@ public sealed class ImageContainerTests
     [Fact]
     public void Every_skin_has_its_own_look_and_every_item_a_picture()
     {
-        Assert.Equal(Enumerable.Range(1, 36).Select(n => "skin" + n), Table.skinList.Select(l => l.Name));
-        Assert.Equal(36, Table.skinList.Select(l => (l.Body, l.Accent, l.Pattern)).Distinct().Count());
-        Assert.Equal(Enum.GetValues<ItemPattern>().Order(), Table.skinList.Select(l => l.Pattern).Distinct().Order());
+        Assert.Equal(Enumerable.Range(1, 36).Select(n => "skin" + n), Table.skinList.Select(m => m.Name));
+        Assert.Equal(36, ItemLooks.Skins.Select(l => (l.Body, l.Accent, l.Pattern)).Distinct().Count());
+        Assert.Equal(Enum.GetValues<ItemPattern>().Order(), ItemLooks.Skins.Select(l => l.Pattern).Distinct().Order());
+        Assert.Equal(36, Table.skinList.Select(m => Convert.ToBase64String(m.Texture!.Rgba)).Distinct().Count());
         Assert.Equal(36, Table.skinListSprite.Count);
         Assert.Equal(Enumerable.Range(1, 42).Select(n => "shield" + n), Table.shieldListSprite.Select(p => p.Name));
         var pictures = Table.skinListSprite.Concat(Table.shieldListSprite).ToList();
