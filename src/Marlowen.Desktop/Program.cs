@@ -7,11 +7,15 @@ namespace Marlowen.Desktop;
 
 internal static class Program
 {
-    /// <summary>The development scene a plain start opens while the game has no entry scene.</summary>
-    public const string FallbackScene = "Sandbox";
+    /// <summary>The scene a plain start opens while the game has no entry scene: a run.</summary>
+    public const string FallbackScene = "InGame";
 
     private static int Main(string[] args)
     {
+        if (CatalogCommand.Handles(args))
+        {
+            return CatalogCommand.Run(args, Console.Out, Console.Error);
+        }
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
