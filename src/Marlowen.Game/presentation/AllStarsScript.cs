@@ -14,6 +14,8 @@ public sealed class AllStarsScript : Component
     public float duration = 1f;
     public int[] x = new int[20];
 
+    private readonly List<Sequence?> twinkles = [];
+
     /// <summary>Source of the random picks; tests give a seeded one.</summary>
     public Random random = Random.Shared;
 
@@ -48,21 +50,27 @@ public sealed class AllStarsScript : Component
 
     private IEnumerator Twinkle()
     {
+        // The waits are made once: the field runs for as long as the menu shows and should not allocate per round.
+        var tenth = Wait.Seconds(duration / 10);
+        var eighth = Wait.Seconds(duration / 8);
+        var sixth = Wait.Seconds(duration / 6);
+        var quarter = Wait.Seconds(duration / 4);
+        var half = Wait.Seconds(duration / 2);
         Randomise();
-        yield return Wait.Seconds(duration / 10);
+        yield return tenth;
         while (true)
         {
             TwinkleRange(0);
-            yield return Wait.Seconds(duration / 8);
+            yield return eighth;
             TwinkleRange(4);
-            yield return Wait.Seconds(duration / 6);
+            yield return sixth;
             TwinkleRange(8);
-            yield return Wait.Seconds(duration / 4);
+            yield return quarter;
             TwinkleRange(12);
-            yield return Wait.Seconds(duration / 2);
+            yield return half;
             TwinkleRange(16);
             Randomise();
-            yield return Wait.Seconds(duration / 10);
+            yield return tenth;
         }
     }
 
@@ -82,7 +90,17 @@ public sealed class AllStarsScript : Component
             return;
         }
         Twinkles++;
-        Runtime.Tweens.NewSequence()
+        while (twinkles.Count <= i)
+        {
+            twinkles.Add(null);
+        }
+        // One sequence per star, played again on each pick; a pick during a twinkle starts it over from where it is.
+        if (twinkles[i] is { IsKilled: false } seq)
+        {
+            seq.Restart();
+            return;
+        }
+        twinkles[i] = Runtime.Tweens.NewSequence()
             .Then(star.FadeTo(1, Speed))
             .Then(star.FadeTo(0, Speed))
             .For(star.Owner);

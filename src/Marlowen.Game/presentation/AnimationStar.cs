@@ -27,13 +27,21 @@ public sealed class AnimationStar : Component
 
     private bool Alive => !IsDestroyed && Owner.Exists() && StarSprite.Exists();
 
+    // The two tweens are made once and hand over to each other, so breathing allocates nothing.
     private void Grow()
     {
         if (!Alive)
         {
             return;
         }
-        ScaleUpTween = StarSprite!.ScaleTo(Scale1, Duration).WhenCompleted(Shrink);
+        if (ScaleUpTween is null)
+        {
+            ScaleUpTween = StarSprite!.ScaleTo(Scale1, Duration).WhenCompleted(Shrink);
+        }
+        else
+        {
+            ScaleUpTween.Restart();
+        }
     }
 
     private void Shrink()
@@ -42,7 +50,14 @@ public sealed class AnimationStar : Component
         {
             return;
         }
-        ScaleDownTween = StarSprite!.ScaleTo(Scale2, Duration).WhenCompleted(Grow);
+        if (ScaleDownTween is null)
+        {
+            ScaleDownTween = StarSprite!.ScaleTo(Scale2, Duration).WhenCompleted(Grow);
+        }
+        else
+        {
+            ScaleDownTween.Restart();
+        }
     }
 
     protected override void OnDisabled() => Stop();
