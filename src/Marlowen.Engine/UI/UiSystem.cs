@@ -151,14 +151,8 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             }
             return;
         }
+        UiPart.PreLayoutAll(box);
         var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UiPart { IsActiveAndEnabled: true } p)
-            {
-                p.PreLayout(box);
-            }
-        }
         var local = isRoot ? Reference : box.Resolve(parentRect);
         var s = isRoot ? Vector2.One : new Vector2(o.LocalScale.X, o.LocalScale.Y);
         var pivot = new Vector2(local.X + (box.Pivot.X * local.Width), local.Y + (box.Pivot.Y * local.Height));

@@ -251,4 +251,60 @@ public class InterfaceAnimationTests
         f.Host.StepSeconds(1);
         Assert.Equal(now, star.StarSprite.LocalScale);
     }
+
+    [Fact]
+    public void TheLogoFillsInAndThenItsCaptionTurnsWhite()
+    {
+        LogoFullScript logo = null!;
+        var f = new PresentationFixture(root =>
+        {
+            var picture = UiKit.Panel(root, "Logo", UiStyle.Accent);
+            picture.Fill = UiFill.Vertical;
+            picture.FillAmount = 0;
+            var caption = UiKit.Label(root, "Caption", "Marlowen", 30, new Vector4(0, 0, 0, 1));
+            logo = root.AddComponent<LogoFullScript>();
+            (logo.Logo, logo.Texts, logo.DurationTostart, logo.DurationToStartText) = (picture, caption, 0.5f, 1.5f);
+        });
+        f.Host.StepSeconds(0.45f);
+        Assert.Equal(0, logo.Logo!.FillAmount);
+        f.Host.StepSeconds(0.55f);
+        Assert.InRange(logo.Logo.FillAmount, 0.4f, 0.6f);
+        Assert.Equal(0, logo.Texts!.Color.X);
+        f.Host.StepSeconds(1.0f);
+        Assert.Equal(1, logo.Logo.FillAmount);
+        Assert.InRange(logo.Texts.Color.X, 0.4f, 0.6f);
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal(Vector4.One, logo.Texts.Color);
+    }
+
+    [Fact]
+    public void APulsingButtonLoopsWhileShownAndEndsItsPulseWhenHidden()
+    {
+        AnimationScaller pulse = null!;
+        UiButton play = null!;
+        var f = new PresentationFixture(root =>
+        {
+            var panel = UiKit.Element(root, "Menu").Stretch();
+            play = UiKit.Button(panel.Owner, "Play", "PLAY");
+            pulse = panel.Owner.AddComponent<AnimationScaller>();
+            pulse.GOButton = play.Owner;
+            pulse.Text = play.Owner.FindChild("Caption")!.GetComponent<UiLabel>();
+            pulse.duration = 0.25f;
+        });
+        var scales = new List<float>();
+        for (var i = 0; i < 150; i++)
+        {
+            f.Host.Step();
+            scales.Add(play.Owner.LocalScale.X);
+        }
+        Assert.Equal(1.1f, scales.Max(), 3);
+        Assert.True(scales.Skip(75).Max() > 1.09f, "a second pulse follows the first");
+        Assert.True(pulse.Pulse!.IsActive);
+
+        pulse.Owner.SetActive(false);
+        f.Host.StepSeconds(1.1f);
+        Assert.False(pulse.Pulse.IsActive);
+        Assert.Equal(Vector3.One, play.Owner.LocalScale);
+        Assert.Equal(new Vector4(0, 0, 0, 1), pulse.Text!.Color);
+    }
 }
