@@ -143,6 +143,10 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             return;
         }
         var box = FindBox(o);
+        if (!isRoot && o.GetComponent<UiLayer>() is { IsActiveAndEnabled: true })
+        {
+            return; // a layer inside another one is laid out and drawn in its own turn
+        }
         if (box is null)
         {
             for (var i = 0; i < o.ChildCount; i++)
