@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Marlowen.Engine;
 using Marlowen.Engine.Audio;
 using Marlowen.Engine.Diagnostics;
@@ -12,6 +12,8 @@ namespace Marlowen.Desktop;
 internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
     public const string Title = "Marlowen";
+
+    private volatile bool stopRequested;
 
     /// <summary>Opens the window, runs the scene until the window closes (or the screenshot is taken), and cleans up.</summary>
     public int Run(string scene)
@@ -28,21 +30,23 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        var displayRate = refresh > 0 ? refresh : 60;
+        var frameRate = displayRate;
+        Raylib.SetTargetFPS(frameRate);
 
+        // A terminal's Ctrl+C or a service stop closes the window like its close button: cleanly, preferences saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var exit = 0;
-        using (var textures = new TextureCache())
-        using (var fonts = new FontCache())
-        using (var sceneRenderer = new SceneRenderer(textures, fonts))
+        using (var frame = new FrameRenderer())
         using (var audio = new AudioPlayer())
         {
-            var ui = new UiRenderer(textures, fonts);
             var input = new InputFeeder();
             runtime.LoadSceneNow(scene);
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;
             var last = Stopwatch.GetTimestamp();
-            while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested)
+            while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested && !stopRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
@@ -54,6 +58,13 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 {
                     focused = nowFocused;
                     runtime.NotifyPaused(!focused);
+                }
+                var wanted = runtime.GetSystem<DisplaySettings>()?.TargetFrameRate ?? 0;
+                wanted = wanted > 0 ? wanted : displayRate;
+                if (wanted != frameRate)
+                {
+                    frameRate = wanted;
+                    Raylib.SetTargetFPS(frameRate);
                 }
                 var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (area.Width > 0)
@@ -67,18 +78,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 last = now;
                 runtime.RunFrame(dt);
 
-                sceneRenderer.Render(runtime.GetSystem<RenderRegistry>(), Math.Max(1, area.Width), Math.Max(1, area.Height));
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                var buffer = sceneRenderer.Buffer.Texture;
-                Raylib.DrawTexturePro(
-                    buffer,
-                    new Rectangle(0, 0, buffer.Width, -buffer.Height),
-                    new Rectangle(area.X, area.Y, area.Width, area.Height),
-                    Vector2.Zero,
-                    0,
-                    Color.White);
-                ui.Render(runtime, area);
+                frame.Draw(runtime, area);
                 frames++;
                 var done = options.Screenshot is not null && frames >= options.Frames;
                 if (done)
@@ -97,6 +97,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     private static int SaveScreenshot(string path)

@@ -39,8 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.textures = textures;
         this.fonts = fonts;
         box = Raylib.GenMeshCube(1, 1, 1);
-        sphere = Raylib.GenMeshSphere(0.5f, 16, 20);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 20);
+        sphere = Raylib.GenMeshSphere(0.5f, 7, 10);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 10);
         quad = Raylib.GenMeshPlane(1, 1, 1, 1);
         shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
@@ -50,8 +50,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locShading = Raylib.GetShaderLocation(shader, "shading");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
     /// <summary>The scene buffer as last drawn; valid after <see cref="Render"/>.</summary>
@@ -147,43 +149,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var noFog = Vector2.Zero;
         var fog = new Vector2(fogFar * 0.35f, fogFar);
 
-        var shapes = registry.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
+        Collect(registry.Shapes);
+        for (var i = 0; i < bucketCount; i++)
         {
-            var s = shapes[i];
-            if (!s.Visible || s.Material is null || !s.IsActiveAndEnabled)
+            ref var bucket = ref buckets[i];
+            if (bucket.Count == 0)
             {
                 continue;
             }
-            var m = s.Material;
-            Raylib.SetShaderValue(shader, locShading, ShadingOf(m), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, locFogRange, m.HasFlag(MaterialFlags.Fog) ? fog : noFog, ShaderUniformDataType.Vec2);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m);
-            var world = s.Owner.WorldMatrix;
-            switch (s.Shape)
-            {
-                case MeshShape.Box:
-                    Draw(box, world);
-                    break;
-                case MeshShape.Sphere:
-                    Draw(sphere, world);
-                    break;
-                case MeshShape.Cylinder:
-                    Draw(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                    break;
-                case MeshShape.Capsule:
-                    // One unit across and two high: a tube between two half-spheres.
-                    Draw(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                    Draw(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
-                    Draw(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                    break;
-                case MeshShape.Quad:
-                    Draw(quad, Matrix4x4.CreateRotationX(-MathF.PI / 2) * world);
-                    break;
-                default:
-                    break;
-            }
+            Raylib.SetShaderValue(shader, locShading, ShadingOf(bucket.Flags), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locFogRange, (bucket.Flags & MaterialFlags.Fog) != 0 ? fog : noFog, ShaderUniformDataType.Vec2);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = bucket.Texture;
+            Raylib.DrawMeshInstanced(MeshOf(bucket.Mesh), material, bucket.Transforms, bucket.Count);
+            DrawCalls++;
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
 
@@ -193,10 +171,112 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Draw(Mesh mesh, Matrix4x4 world)
+    private enum MeshSlot
     {
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
-        DrawCalls++;
+        Box,
+        Sphere,
+        Cylinder,
+        Quad,
+    }
+
+    /// <summary>Instances that share a mesh, a texture and shading flags, drawn in one call.</summary>
+    private struct Bucket
+    {
+        public MeshSlot Mesh;
+        public uint TextureId;
+        public Texture2D Texture;
+        public MaterialFlags Flags;
+        public Matrix4x4[] Transforms;
+        public int Count;
+    }
+
+    private Bucket[] buckets = new Bucket[16];
+    private int bucketCount;
+
+    private Mesh MeshOf(MeshSlot slot) => slot switch
+    {
+        MeshSlot.Sphere => sphere,
+        MeshSlot.Cylinder => cylinder,
+        MeshSlot.Quad => quad,
+        _ => box,
+    };
+
+    private void Collect(IReadOnlyList<ShapeRenderer> shapes)
+    {
+        for (var i = 0; i < bucketCount; i++)
+        {
+            buckets[i].Count = 0;
+        }
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!s.Visible || s.Material is null || !s.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var m = s.Material;
+            var tex = TextureOf(m);
+            var tint = m.Color;
+            var world = s.Owner.WorldMatrix;
+            switch (s.Shape)
+            {
+                case MeshShape.Box:
+                    Add(MeshSlot.Box, tex, m.Flags, world, tint);
+                    break;
+                case MeshShape.Sphere:
+                    Add(MeshSlot.Sphere, tex, m.Flags, world, tint);
+                    break;
+                case MeshShape.Cylinder:
+                    Add(MeshSlot.Cylinder, tex, m.Flags, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, tint);
+                    break;
+                case MeshShape.Capsule:
+                    // One unit across and two high: a tube between two half-spheres.
+                    Add(MeshSlot.Cylinder, tex, m.Flags, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, tint);
+                    Add(MeshSlot.Sphere, tex, m.Flags, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, tint);
+                    Add(MeshSlot.Sphere, tex, m.Flags, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, tint);
+                    break;
+                case MeshShape.Quad:
+                    Add(MeshSlot.Quad, tex, m.Flags, Matrix4x4.CreateRotationX(-MathF.PI / 2) * world, tint);
+                    break;
+                default:
+                    break;
+            }
+        }
+    }
+
+    private void Add(MeshSlot mesh, Texture2D texture, MaterialFlags flags, Matrix4x4 world, Vector4 tint)
+    {
+        var index = -1;
+        for (var i = 0; i < bucketCount; i++)
+        {
+            ref var b = ref buckets[i];
+            if (b.Mesh == mesh && b.TextureId == texture.Id && b.Flags == flags)
+            {
+                index = i;
+                break;
+            }
+        }
+        if (index < 0)
+        {
+            if (bucketCount == buckets.Length)
+            {
+                Array.Resize(ref buckets, buckets.Length * 2);
+            }
+            index = bucketCount++;
+            buckets[index] = new Bucket { Mesh = mesh, TextureId = texture.Id, Texture = texture, Flags = flags, Transforms = new Matrix4x4[32] };
+        }
+        ref var bucket = ref buckets[index];
+        if (bucket.Count == bucket.Transforms.Length)
+        {
+            Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
+        }
+        // The affine placement's last column is free: it carries the colour to the shader.
+        world.M14 = tint.X;
+        world.M24 = tint.Y;
+        world.M34 = tint.Z;
+        world.M44 = tint.W;
+        bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
+        bucket.Texture = texture;
     }
 
     private Texture2D TextureOf(EngineMaterial m)
@@ -208,11 +288,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
     }
 
-    private static Vector4 ShadingOf(EngineMaterial m) => new(
-        m.HasFlag(MaterialFlags.Unlit) ? 1 : 0,
-        m.HasFlag(MaterialFlags.Emissive) ? 1 : 0,
-        m.HasFlag(MaterialFlags.SkyAmbient) ? 1 : 0,
-        m.HasFlag(MaterialFlags.Shadowed) ? 1 : 0);
+    private static Vector4 ShadingOf(MaterialFlags f) => new(
+        (f & MaterialFlags.Unlit) != 0 ? 1 : 0,
+        (f & MaterialFlags.Emissive) != 0 ? 1 : 0,
+        (f & MaterialFlags.SkyAmbient) != 0 ? 1 : 0,
+        (f & MaterialFlags.Shadowed) != 0 ? 1 : 0);
 
     private void DrawTexts(RenderRegistry registry, ViewCamera cam)
     {

@@ -3,23 +3,31 @@ namespace Marlowen.Desktop;
 /// <summary>One directional light plus ambient, so that primitives read as solid shapes (GLSL 330 runs under Mesa's llvmpipe).</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// Instanced: one draw per mesh and look. Each instance's placement is an affine matrix, so its last row is free
+    /// and carries the instance's colour instead.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -28,6 +36,7 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -40,7 +49,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
             vec3 n = normalize(fragNormal);
             vec3 toView = viewPos - fragPosition;
             // Two-sided: quads and open shapes are lit from whichever side the camera sees.

@@ -24,16 +24,7 @@ public sealed class AudioMixer : IRuntimeSystem
     /// <summary>Whether the host has a working sound device (false: the game runs silent).</summary>
     public bool DeviceAvailable { get; set; }
 
-    public static AudioMixer Of(Runtime runtime)
-    {
-        var m = runtime.GetSystem<AudioMixer>();
-        if (m is null)
-        {
-            m = new AudioMixer();
-            runtime.AddSystem(m);
-        }
-        return m;
-    }
+    public static AudioMixer Of(Runtime runtime) => Rendering.RuntimeSystems.GetOrAdd<AudioMixer>(runtime);
 
     internal void Add(AudioSource s) => sources.Add(s);
 

@@ -315,8 +315,9 @@ public sealed class Runtime
         {
             return;
         }
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
         {
+            var c = o.Components[i];
             into.Add(c);
         }
         for (var i = 0; i < o.ChildCount; i++)
@@ -528,8 +529,9 @@ public sealed class Runtime
 
     private static void CollectAll(SceneObject o, List<Component> into)
     {
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
         {
+            var c = o.Components[i];
             into.Add(c);
         }
         for (var i = 0; i < o.ChildCount; i++)

@@ -359,8 +359,9 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
     private void Collect(SceneObject o, PhysicsEventKind kind)
     {
         var contact = kind is PhysicsEventKind.ContactBegin or PhysicsEventKind.ContactEnd;
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
         {
+            var c = o.Components[i];
             if (!c.IsDestroyed && c.Hooks is { } h && (contact ? h.Contact : h.Zone))
             {
                 hookScratch.Add(c);

@@ -20,7 +20,7 @@ public enum MaterialFlags
     /// <summary>Ambient light from sky and ground instead of one flat colour ("ADVAMBIENT_ON").</summary>
     SkyAmbient = 8,
 
-    /// <summary>Takes the directional light's full strength ("SHADOW_ON"); without it the light is softened.</summary>
+    /// <summary>Hard falloff on faces turned from the light ("SHADOW_ON"); without it the light wraps softly round the shape.</summary>
     Shadowed = 16,
 }
 

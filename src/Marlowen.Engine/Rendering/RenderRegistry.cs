@@ -39,16 +39,7 @@ public sealed class RenderRegistry : IRuntimeSystem
     public IReadOnlyList<SceneLight> Lights => lights;
 
     /// <summary>The registry of a runtime, added on first use.</summary>
-    public static RenderRegistry Of(Runtime runtime)
-    {
-        var r = runtime.GetSystem<RenderRegistry>();
-        if (r is null)
-        {
-            r = new RenderRegistry();
-            runtime.AddSystem(r);
-        }
-        return r;
-    }
+    public static RenderRegistry Of(Runtime runtime) => RuntimeSystems.GetOrAdd<RenderRegistry>(runtime);
 
     /// <summary>The first enabled camera whose object carries the tag, or null.</summary>
     public ViewCamera? CameraWithTag(string tag)

@@ -7,6 +7,13 @@ public sealed class InitializeDataScript
 {
     public DesignerToolReferences.WorldObj? World;
 
+    /// <summary>The item catalog; one for the whole process, shared with the profile and the economy.</summary>
+    public BrimlowCore.BrimlowIAPManagerRun? IAP
+    {
+        get => BrimlowCore.Catalog;
+        set => BrimlowCore.Catalog = value;
+    }
+
     /// <summary>Why the world could not be loaded, for the screens to show; null when it loaded.</summary>
     public string? WorldProblem;
 

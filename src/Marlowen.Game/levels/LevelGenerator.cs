@@ -288,8 +288,9 @@ public sealed class LevelGenerator : Component
 
     public void AddingLevelObjectToList(SceneObject root)
     {
-        foreach (var c in root.Children)
+        for (var i = 0; i < root.Children.Count; i++)
         {
+            var c = root.Children[i];
             if (!c.ActiveInHierarchy)
             {
                 continue;

@@ -26,9 +26,6 @@ public sealed class InGameManagerScript : Component
     public FinishUI? FinishUi;
     public bool IsRun = true;
 
-    /// <summary>The template the shield is made from: the profile's current shield, else the default.</summary>
-    public static Func<string?>? CurrentShieldItem;
-
     protected override void OnCreated()
     {
         Instance = this;
@@ -57,7 +54,7 @@ public sealed class InGameManagerScript : Component
 
     public void SetRefanceShield()
     {
-        var item = CurrentShieldItem?.Invoke();
+        var item = GameManager.Player?.GetCurrantShield().ItemID;
         var name = string.IsNullOrEmpty(item) ? DefaultShield : ShieldFolder + item;
         if (!Runtime.Assets.HasTemplate(name))
         {

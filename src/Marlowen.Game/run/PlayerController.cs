@@ -51,15 +51,12 @@ public sealed class PlayerController : Component
             }
         }
         AIHolds = GetComponent<AIHolds>();
-        var skin = SkinMaterial?.Invoke();
-        if (skin is not null && MaterialPlayer is not null)
+        if (GameManager.instance is { } manager && MaterialPlayer is not null)
         {
-            MaterialPlayer.Material = skin;
+            var skin = GameManager.Player?.GetCurrantPlayer().Type ?? MetaData.TypeItem.skin1;
+            MaterialPlayer.Material = (manager.ImageContainer ??= ImageContainer.CreateDefault()).RetrunMaterial(skin);
         }
     }
-
-    /// <summary>The material of the selected skin, when a profile is loaded.</summary>
-    public static Func<Material?>? SkinMaterial;
 
     protected override void LateTick()
     {
@@ -78,6 +75,10 @@ public sealed class PlayerController : Component
         {
             ui.Score = (int)CounterScore;
             ui.letmeLoseCashScore = ui.Score;
+            if (GameManager.Player is { } profile)
+            {
+                profile.CurrentScore = ui.Score;
+            }
             ui.ShowScore();
         }
 
@@ -220,8 +221,9 @@ public sealed class PlayerController : Component
     /// <summary>Appends every object below <paramref name="root"/>, depth first, to <see cref="PlayerObjList"/>.</summary>
     public void GetAllObjectPlayer(SceneObject root)
     {
-        foreach (var c in root.Children)
+        for (var i = 0; i < root.Children.Count; i++)
         {
+            var c = root.Children[i];
             PlayerObjList.Add(c);
             GetAllObjectPlayer(c);
         }

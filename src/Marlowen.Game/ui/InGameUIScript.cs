@@ -13,6 +13,7 @@ public sealed class InGameUIScript : Component
     public int Score;
     public int letmeLoseCashScore;
     public int currantLevel;
+    private int shownScore = int.MinValue;
 
     /// <summary>What the score label shows.</summary>
     public string ScoreText { get; private set; } = "";
@@ -40,28 +41,25 @@ public sealed class InGameUIScript : Component
         var levels = InitializeDataScript.Current?.World?.levels.Count ?? LevelGenerator.Instance?.World?.levels.Count ?? 0;
         LevelText = string.Format(CultureInfo.InvariantCulture, "{0}\\{1}", id + 1, levels);
         currantLevel = id;
-        LevelReached?.Invoke(id);
+        if (GameManager.Player is { } profile)
+        {
+            profile.CurrantLevel = id;
+        }
         LabelsChanged?.Invoke();
     }
-
-    /// <summary>The profile records the level being played.</summary>
-    public static Action<int>? LevelReached;
 
     /// <summary>Writes the current score into the labels (the HUD and the result screen).</summary>
     public void ShowScore()
     {
-        var text = Score.ToString(CultureInfo.InvariantCulture);
-        if (text == ScoreText)
+        // Called every frame: only a changed score is formatted, so a steady frame allocates nothing.
+        if (Score == shownScore && ScoreText.Length > 0)
         {
             return;
         }
-        SetScoreText(text);
+        shownScore = Score;
+        SetScoreText(Score.ToString(CultureInfo.InvariantCulture));
         ResultUI?.SetScore(Score);
-        ScoreShown?.Invoke(Score);
     }
-
-    /// <summary>The profile keeps the score being shown.</summary>
-    public static Action<int>? ScoreShown;
 
     public void SetScoreText(string text)
     {

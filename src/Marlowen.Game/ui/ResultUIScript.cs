@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marlowen.Engine;
+using Marlowen.Engine.Tweening;
 
 namespace Marlowen.Game;
 
@@ -22,7 +23,7 @@ public sealed class ResultUIScript : Component
 
     public void SetScore(int score)
     {
-        ScoreText = string.Format(CultureInfo.InvariantCulture, "Score {0}", score);
+        ScoreText = string.Create(CultureInfo.InvariantCulture, $"Score {score}");
         Changed?.Invoke();
     }
 
@@ -40,24 +41,54 @@ public sealed class ResultUIScript : Component
         }
         else if (InGameUIScript.instance is { } ui)
         {
-            SetScore(ui.Score);
-            ui.SetScoreText(ui.Score.ToString(CultureInfo.InvariantCulture));
+            if (GameManager.Player is { } profile)
+            {
+                profile.CurrentScore = ui.Score;
+            }
+            CountDown(ui);
             UpdateLeague();
         }
         IsContinue = true;
         Changed?.Invoke();
     }
 
-    /// <summary>Records the run: the level reached.</summary>
+    /// <summary>Counts the shown score down to the level-start score over half a second of real time (the run is paused).</summary>
+    private void CountDown(InGameUIScript ui)
+    {
+        var from = int.TryParse(ui.ScoreText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) ? shown : ui.Score;
+        var counter = from;
+        Runtime.Tweens.AnimateInt(() => counter, v =>
+        {
+            counter = v;
+            ui.SetScoreText(v.ToString(CultureInfo.InvariantCulture));
+            SetScore(v);
+        }, ui.Score, 0.5f).OnRealTime().For(Owner);
+    }
+
+    /// <summary>Records the run: games played, the level reached, the best score.</summary>
     public void UpdateLeague()
     {
         var level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
-        LevelText = string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
-        RunRecorded?.Invoke(level);
+        LevelText = string.Create(CultureInfo.InvariantCulture, $"Level {level}");
+        var profile = GameManager.Player;
+        if (GameManager.instance is { } manager && profile is not null)
+        {
+            manager.CountPlayGame++;
+            profile.UpdateCountPlay(manager.CountPlayGame);
+        }
+        if (profile is not null)
+        {
+            if (profile.CurrentScore >= profile.BestScore)
+            {
+                profile.UpdateBestScore(profile.CurrentScore);
+            }
+            if (profile.CurrantLevel >= profile.Level)
+            {
+                profile.UpdateLevel(level);
+            }
+        }
+        Changed?.Invoke();
     }
-
-    /// <summary>The profile and the backend record a run that reached the given level.</summary>
-    public static Action<int>? RunRecorded;
 
     public void Continue_OnClick()
     {
@@ -65,7 +96,9 @@ public sealed class ResultUIScript : Component
         {
             return;
         }
+        // No video service yet: the continue is granted at once.
         Resume();
+        GameManager.instance?.IncreaseContinue();
     }
 
     /// <summary>The continue itself: the player comes back and the level is laid out again.</summary>
@@ -81,11 +114,16 @@ public sealed class ResultUIScript : Component
         Changed?.Invoke();
     }
 
-    /// <summary>Gives up: a new run starts.</summary>
+    /// <summary>Gives up: the reached score is recorded and the menu (or, without one, a new run) follows.</summary>
     public void LetMeLose()
     {
+        if (GameManager.Player is { } profile && InGameUIScript.instance is { } ui)
+        {
+            profile.CurrentScore = ui.letmeLoseCashScore;
+        }
         UpdateLeague();
         Runtime.Clock.Scale = 1;
-        Runtime.LoadScene(Runtime.ActiveScene.Name);
+        var next = Runtime.Scenes.IndexOf(MetaData.ConstVariable.Scenes.MainScene) >= 0 ? MetaData.ConstVariable.Scenes.MainScene : Runtime.ActiveScene.Name;
+        Runtime.LoadScene(next);
     }
 }

@@ -75,7 +75,11 @@ public class PlayerTests
         Assert.Equal(levelStart, f.Hud.Score);
         Assert.Equal(levelStart, (int)f.Controller.CounterScore);
         Assert.Equal(reached, f.Hud.letmeLoseCashScore);
-        Assert.Equal($"Score {levelStart}", f.Hud.ResultUI!.ScoreText);
+        // The shown score counts down to the level start over half a second of real time, the run being paused.
+        Assert.True(f.Hud.ResultUI!.IsOpen);
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal($"Score {levelStart}", f.Hud.ResultUI.ScoreText);
+        Assert.Equal(levelStart.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.ScoreText);
     }
 
     [Fact]
@@ -157,5 +161,27 @@ public class PlayerTests
         f.Host.StepSeconds(1.1f);
         Assert.True(f.Player.Position.Y > y);
         Assert.False(f.Manager.DustPlayerCollisionList[0].Owner.ActiveSelf);
+    }
+}
+
+public class ResultRecordingTests
+{
+    [Fact]
+    public void TheResultCountsTheShownScoreDownInRealTimeWhileThePlayIsPaused()
+    {
+        var f = new RunFixture(RunFixture.World(), seed: 2);
+        f.Host.Step(60);
+        f.PassLevel();
+        var levelStart = f.Hud.CashScore;
+        f.Host.Step(90);
+        var shown = f.Hud.ScoreText;
+        f.Controller.Die();
+        f.Host.Step(1);
+        Assert.Equal(0, f.Runtime.Clock.Scale);
+        var during = int.Parse(f.Hud.ScoreText, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(during, levelStart, int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture));
+        f.Host.StepSeconds(0.55f);
+        Assert.Equal(levelStart.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.ScoreText);
+        Assert.Equal("Level 2", f.Hud.ResultUI!.LevelText);
     }
 }

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Audio;
+using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
 /// <summary>
-/// A development scene for checking the desktop host by eye: a lit ground, a paddle that follows a mouse drag, a pile
-/// of boxes and spheres, a zone that lights up while the paddle is inside, particle bursts and a floating label.
+/// A development scene for checking the desktop host by eye: a lit ground, a kinematic paddle that follows a mouse
+/// drag and pushes a pile of dynamic boxes and spheres kept in the x-y plane, a zone that lights up while something
+/// is inside, particle bursts, a floating label and a UI hint.
 /// </summary>
 [GameScene("Sandbox", 100)]
 public static class SandboxScene
@@ -31,6 +34,15 @@ public static class SandboxScene
         var ground = Shape(scene, "Ground", MeshShape.Box, new Material("Ground", new Vector4(0.45f, 0.5f, 0.55f, 1)));
         ground.Position = new Vector3(0, -0.25f, 0);
         ground.LocalScale = new Vector3(11, 0.5f, 8);
+        ground.AddComponent<CollisionBox>();
+        foreach (var side in new[] { -1, 1 })
+        {
+            // Invisible walls keep the pile on the ground.
+            var wall = scene.Create(side < 0 ? "Left wall" : "Right wall");
+            wall.Position = new Vector3(side * 5.7f, 5, 0);
+            wall.LocalScale = new Vector3(0.4f, 10, 4);
+            wall.AddComponent<CollisionBox>();
+        }
 
         var back = Shape(scene, "Back wall", MeshShape.Quad, new Material("Wall", new Vector4(0.3f, 0.34f, 0.45f, 1)) { Texture = Checker() });
         back.Position = new Vector3(0, 8, 4);
@@ -53,31 +65,49 @@ public static class SandboxScene
                 _ => i - 12,
             };
             var count = 5 - row;
-            var kind = i % 3 == 2 ? MeshShape.Sphere : i % 5 == 3 ? MeshShape.Cylinder : MeshShape.Box;
+            var kind = i % 3 == 2 ? MeshShape.Sphere : MeshShape.Box;
             var o = Shape(scene, $"Piece {i}", kind, new Material($"Piece {i}", palette[i % palette.Length]), pile);
             o.Position = new Vector3(1.8f + (inRow - (count - 1) / 2f) * 1.05f, 0.5f + row, 0);
             o.LocalScale = Vector3.One * 0.9f;
-            o.LocalEulerAngles = kind == MeshShape.Box ? new Vector3(0, 0, (i * 37 % 20) - 10) : Vector3.Zero;
+            var body = o.AddComponent<Body>();
+            body.Mass = kind == MeshShape.Sphere ? 0.6f : 1f;
+            body.FreezePosition = PhysicsAxes.Z;
+            body.FreezeRotation = PhysicsAxes.X | PhysicsAxes.Y;
+            if (kind == MeshShape.Sphere)
+            {
+                o.AddComponent<CollisionSphere>();
+            }
+            else
+            {
+                o.AddComponent<CollisionBox>();
+            }
         }
         var capsule = Shape(scene, "Capsule", MeshShape.Capsule, new Material("Capsule", new Vector4(0.95f, 0.5f, 0.7f, 1)));
         capsule.Position = new Vector3(-4.2f, 0.8f, 0);
         capsule.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
 
-        var zone = Shape(scene, "Zone", MeshShape.Box, new Material("Zone", ZoneIdle) { Flags = MaterialFlags.Emissive });
+        var zoneMaterial = new Material("Zone", ZoneIdle) { Flags = MaterialFlags.Emissive };
+        var zone = Shape(scene, "Zone", MeshShape.Box, zoneMaterial);
         zone.Position = new Vector3(-2.2f, 0.05f, 0);
         zone.LocalScale = new Vector3(2f, 0.1f, 2.4f);
+        var volume = scene.Create("Zone volume");
+        volume.Position = new Vector3(-2.2f, 1.7f, 0);
+        var trigger = volume.AddComponent<CollisionBox>();
+        trigger.Size = new Vector3(2f, 3f, 1.2f);
+        trigger.IsTrigger = true;
+        var watch = volume.AddComponent<ZoneWatch>();
+        watch.Pad = zoneMaterial;
 
         var paddle = Shape(scene, "Paddle", MeshShape.Box, new Material("Paddle", new Vector4(0.95f, 0.95f, 0.92f, 1)));
         paddle.Position = new Vector3(-1.5f, 4f, 0);
         paddle.LocalScale = new Vector3(2.2f, 0.4f, 1);
+        paddle.AddComponent<Body>().IsKinematic = true;
+        paddle.AddComponent<CollisionBox>();
         var drag = paddle.AddComponent<PaddleDrag>();
         drag.Camera = view;
         var click = paddle.AddComponent<AudioSource>();
         click.Clip = SoundSynth.Click();
         click.Volume = 0.5f;
-
-        var watch = zone.AddComponent<ZoneWatch>();
-        watch.Paddle = paddle;
 
         var colors = new[] { new Vector4(1, 0.8f, 0.2f, 1), new Vector4(0.4f, 0.85f, 1, 1), new Vector4(1, 0.4f, 0.6f, 1) };
         for (var i = 0; i < 3; i++)
@@ -106,6 +136,11 @@ public static class SandboxScene
         text.Text = "SANDBOX";
         text.Size = 1.3f;
         text.Color = new Vector4(1, 0.95f, 0.8f, 1);
+
+        var hud = UiKit.Layer(scene, "HUD");
+        var panel = UiKit.Panel(hud.Owner, "Hint", UiStyle.Surface with { W = 0.85f });
+        panel.Owner.GetComponent<UiBox>()!.TopBand(860, 64, 40, 40);
+        watch.Label = UiKit.Label(panel.Owner, "Hint text", "Drag the paddle into the pile", UiStyle.BodySize, UiStyle.Text, bold: true);
     }
 
     private static SceneObject Shape(Scene scene, string name, MeshShape shape, Material material, SceneObject? parent = null)
@@ -149,31 +184,41 @@ public static class SandboxScene
             }
             var depth = Camera.WorldToScreen(Position).Z;
             var target = Camera.ScreenToWorld(new Vector3(p.Position, depth));
-            Position = new Vector3(target.X, Math.Max(0.2f, target.Y), Position.Z);
+            var to = new Vector3(Math.Clamp(target.X, -4.5f, 4.5f), Math.Max(0.3f, target.Y), Position.Z);
+            if (GetComponent<Body>() is { } body)
+            {
+                body.MoveTo(to);
+            }
+            else
+            {
+                Position = to;
+            }
         }
     }
 
-    /// <summary>Colours the zone while the paddle overlaps it (boxes in the x-y plane).</summary>
+    /// <summary>Colours the zone's pad while anything is inside its trigger volume.</summary>
     public sealed class ZoneWatch : Component
     {
-        public SceneObject? Paddle;
+        public Material? Pad;
 
-        public bool Occupied { get; private set; }
+        public UiLabel? Label;
 
-        protected override void Tick()
+        public int Inside { get; private set; }
+
+        protected override void OnZoneEnter(CollisionShape other) => Set(Inside + 1);
+
+        protected override void OnZoneExit(CollisionShape other) => Set(Math.Max(0, Inside - 1));
+
+        private void Set(int count)
         {
-            if (Paddle is null)
+            Inside = count;
+            if (Pad is not null)
             {
-                return;
+                Pad.Color = count > 0 ? ZoneBusy : ZoneIdle;
             }
-            var a = Owner.Position;
-            var sa = Owner.LossyScale / 2;
-            var b = Paddle.Position;
-            var sb = Paddle.LossyScale / 2;
-            Occupied = MathF.Abs(a.X - b.X) < sa.X + sb.X && MathF.Abs(a.Y - b.Y) < sa.Y + sb.Y + 0.5f;
-            if (GetComponent<ShapeRenderer>()?.Material is { } m)
+            if (Label is not null)
             {
-                m.Color = Occupied ? ZoneBusy : ZoneIdle;
+                Label.Text = count > 0 ? $"In the zone: {count}" : "Drag the paddle into the pile";
             }
         }
     }

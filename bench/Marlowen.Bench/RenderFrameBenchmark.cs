@@ -1,0 +1,90 @@
+using System.Numerics;
+using Marlowen.Desktop;
+using Marlowen.Engine;
+using Marlowen.Engine.Rendering;
+using Raylib_cs;
+using Material = Marlowen.Engine.Rendering.Material;
+
+namespace Marlowen.Bench;
+
+/// <summary>300 lit primitives and 100 particles drawn by the desktop renderer in a real window (needs a display).</summary>
+public sealed class RenderFrameBenchmark : IBenchmark
+{
+    public string Name => "render-frame";
+
+    public string Description => "300 primitives + 100 particles drawn in a window: ms and bytes per frame";
+
+    public void Run(string[] args, TextWriter output)
+    {
+        if (!DisplayProbe.HasDisplay())
+        {
+            output.WriteLine("render-frame: skipped, no display (run under xvfb-run)");
+            return;
+        }
+        var runtime = new Runtime();
+        runtime.Scenes.Register("Bench", Build);
+        runtime.LoadSceneNow("Bench");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No vsync and no frame cap: the figure is the cost of a frame, not the display's pace.
+        Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, "render-frame");
+        try
+        {
+            using var frame = new FrameRenderer();
+            var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runtime.Screen.Width = area.Width;
+            runtime.Screen.Height = area.Height;
+            void Step()
+            {
+                runtime.RunFrame(1f / 60f);
+                frame.Draw(runtime, area);
+                Raylib.EndDrawing();
+                runtime.EndFrame();
+            }
+            var (us, bytes) = Measure.Steps(Step, warmup: 120, samples: 600);
+            var live = runtime.GetSystem<RenderRegistry>()!.Emitters[0].LiveCount;
+            output.WriteLine($"render-frame median: {us / 1000:F2} ms/frame");
+            output.WriteLine($"render-frame allocated: {bytes:F1} B/frame");
+            output.WriteLine($"render-frame particles alive: {live}");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private const int ShapeCount = 300;
+
+    private static void Build(Scene scene)
+    {
+        var cam = scene.Create("Camera");
+        cam.Position = new Vector3(0, 6, -24);
+        cam.LocalEulerAngles = new Vector3(8, 0, 0);
+        cam.AddComponent<ViewCamera>().FieldOfView = 55;
+        scene.Create("Sun").AddComponent<SceneLight>().Owner.LocalEulerAngles = new Vector3(50, -30, 0);
+        var shapes = new[] { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Quad, MeshShape.Box };
+        for (var i = 0; i < ShapeCount; i++)
+        {
+            var o = scene.Create($"P{i}");
+            o.Position = new Vector3((i % 15) - 7, (i / 15) * 0.8f, (i % 4) * 0.5f);
+            o.LocalScale = Vector3.One * 0.6f;
+            var r = o.AddComponent<ShapeRenderer>();
+            r.Shape = shapes[i % shapes.Length];
+            r.Material = new Material($"M{i % 8}", new Vector4((i % 8) / 8f, 0.5f, 1 - (i % 8) / 8f, 1));
+            o.AddComponent<Spin>();
+        }
+        var fx = scene.Create("Fx");
+        fx.Position = new Vector3(0, 8, 0);
+        var em = fx.AddComponent<ParticleEmitter>();
+        em.Capacity = 100;
+        em.Rate = 400;
+        em.Lifetime = 2;
+        em.Spread = 180;
+    }
+
+    /// <summary>Keeps every primitive's placement changing, as a game frame would.</summary>
+    private sealed class Spin : Component
+    {
+        protected override void Tick() => Owner.Rotate(new Vector3(0, 90 * Time.Delta, 0));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Security.Cryptography;
+using System.Text;
+using Marlowen.Backend.Ranking;
+using Marlowen.Backend.Storage;
+
+namespace Marlowen.Backend;
+
+public enum BackendDatabase
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>How to open the backend.</summary>
+public sealed record BackendOptions
+{
+    public BackendDatabase Database { get; init; } = BackendDatabase.Sqlite;
+
+    /// <summary>The SQLite file (for <see cref="BackendDatabase.Sqlite"/>).</summary>
+    public string? SqlitePath { get; init; }
+
+    /// <summary>The Npgsql connection string (for <see cref="BackendDatabase.Postgres"/>).</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>How long a session token stays valid.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>
+    /// The key custom identifiers are hashed with. When null, a random key is made once and kept in the
+    /// database, so every server over the same database agrees on it.
+    /// </summary>
+    public string? IdentifierSecret { get; init; }
+
+    /// <summary>
+    /// Keep leaderboard ranks in memory (around-the-player reads in microseconds at any size) instead of
+    /// counting index entries in SQL (time grows with the player's rank). On by default.
+    /// </summary>
+    public bool CacheRanks { get; init; } = true;
+
+    /// <summary>
+    /// How often in-memory ranks take in values other processes wrote. Null chooses: never for SQLite (one
+    /// process owns the file), one second for PostgreSQL (many servers share it).
+    /// </summary>
+    public TimeSpan? RankRefreshInterval { get; init; }
+
+    /// <summary>How far back each refresh looks before the previous one, for late commits and clock differences.</summary>
+    public TimeSpan RankRefreshOverlap { get; init; } = TimeSpan.FromSeconds(5);
+}
+
+/// <summary>
+/// An opened backend: its storage (migrated and, when new, seeded), the player service and the operators'
+/// calls. Open one per process and share it; every member is safe to call concurrently.
+/// </summary>
+public sealed class GameBackend : IAsyncDisposable
+{
+    private GameBackend(IBackendStore store, GameBackendService service, GameBackendAdmin admin)
+    {
+        Store = store;
+        Service = service;
+        Admin = admin;
+    }
+
+    public IBackendStore Store { get; }
+
+    /// <summary>Player calls, each with a session token.</summary>
+    public GameBackendService Service { get; }
+
+    /// <summary>Operators' calls.</summary>
+    public GameBackendAdmin Admin { get; }
+
+    /// <summary>Opens the database the options name.</summary>
+    public static Task<GameBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        IBackendStore store = options.Database switch
+        {
+            BackendDatabase.Postgres => new PostgresBackendStore(options.PostgresConnectionString
+                ?? throw new ArgumentException("PostgreSQL needs a connection string.", nameof(options))),
+            _ => new SqliteBackendStore(options.SqlitePath ?? throw new ArgumentException("SQLite needs a file path.", nameof(options))),
+        };
+        return OpenAsync(store, options, time, ct);
+    }
+
+    /// <summary>Opens over a given store, which the backend then owns and disposes.</summary>
+    public static async Task<GameBackend> OpenAsync(IBackendStore store, BackendOptions options, TimeProvider? time = null, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(options);
+        time ??= TimeProvider.System;
+        try
+        {
+            await store.InitializeAsync(time.GetUtcNow().UtcTicks, ct).ConfigureAwait(false);
+            var key = options.IdentifierSecret is { Length: > 0 } secret
+                ? Encoding.UTF8.GetBytes(secret)
+                : await store.GetOrCreateSecretAsync("custom-id-hmac", () => RandomNumberGenerator.GetBytes(32), ct).ConfigureAwait(false);
+            var refresh = options.RankRefreshInterval ?? (store is SqliteBackendStore ? null : TimeSpan.FromSeconds(1));
+            var ranks = options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
+            var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks);
+            return new GameBackend(store, service, new GameBackendAdmin(store, time, service));
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Whether the database answers.</summary>
+    public Task<bool> CheckHealthAsync(CancellationToken ct = default) => Store.PingAsync(ct);
+
+    public ValueTask DisposeAsync() => Store.DisposeAsync();
+}

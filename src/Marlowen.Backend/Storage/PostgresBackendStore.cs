@@ -1,0 +1,41 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Marlowen.Backend.Storage;
+
+/// <summary>
+/// The scale-out store: many stateless servers over one PostgreSQL database. Servers hold no state of their
+/// own, so any of them can answer any request.
+/// </summary>
+public sealed class PostgresBackendStore : SqlBackendStore
+{
+    // Any fixed number: every server starting at once waits on the same advisory lock while migrating.
+    private const long MigrationLockId = 0x4D61726C6F77656E;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresBackendStore(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected override string ForUpdate => " FOR UPDATE";
+
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
+        await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@id)", ("id", MigrationLockId));
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    protected override bool IsUniqueViolation(DbException exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+        await base.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.Rendering;
+using Raylib_cs;
+
+namespace Marlowen.Desktop;
+
+/// <summary>Draws one whole frame: the scene into its buffer, the buffer scaled up to the game area, then the UI on top.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontCache fonts = new();
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+
+    public FrameRenderer()
+    {
+        scene = new SceneRenderer(textures, fonts);
+        ui = new UiRenderer(textures, fonts);
+    }
+
+    /// <summary>Draws the frame between begin and end of drawing; the caller ends it (after a screenshot, if one is due).</summary>
+    public void Draw(Runtime runtime, Letterbox area)
+    {
+        scene.Render(runtime.GetSystem<RenderRegistry>(), Math.Max(1, area.Width), Math.Max(1, area.Height));
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var buffer = scene.Buffer.Texture;
+        // Render textures are stored upside down: a negative source height turns them up.
+        Raylib.DrawTexturePro(
+            buffer,
+            new Rectangle(0, 0, buffer.Width, -buffer.Height),
+            new Rectangle(area.X, area.Y, area.Width, area.Height),
+            Vector2.Zero,
+            0,
+            Color.White);
+        ui.Render(runtime, area);
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.Physics;
+using Marlowen.Engine.Rendering;
+
+namespace Marlowen.Game;
+
+/// <summary>One run: the player rising through the course, the camera following, the shield, the effect pools and the screens.</summary>
+[GameScene("InGame", 2)]
+public static class InGameScene
+{
+    /// <summary>How far the camera stands in front of the course.</summary>
+    public const float CameraDistance = 14f;
+
+    public static void Build(Scene scene)
+    {
+        var parts = new InGameParts();
+
+        var cam = scene.Create("Main Camera", tag: "MainCamera");
+        cam.Position = new Vector3(0, 3, -CameraDistance);
+        var view = cam.AddComponent<ViewCamera>();
+        view.FieldOfView = 60;
+        view.Background = Look.Sky;
+        view.FarClip = 120;
+
+        var sun = scene.Create("Sun");
+        sun.LocalEulerAngles = new Vector3(40, -35, 0);
+        var light = sun.AddComponent<SceneLight>();
+        light.Ambient = new Vector3(0.42f, 0.44f, 0.52f);
+
+        var ground = scene.Create("Ground");
+        ground.Position = new Vector3(0, -1.6f, 0);
+        ground.LocalScale = new Vector3(14, 1, 6);
+        ground.AddComponent<ShapeRenderer>().Material = Look.Ground;
+        ground.AddComponent<CollisionBox>();
+
+        var player = BuildPlayer(scene, ground);
+        parts.Player = player;
+        var follow = cam.AddComponent<CameraFollow>();
+        follow.target = player;
+        follow.offset = new Vector3(0, 3, -CameraDistance);
+
+        var destroyer = scene.Create("Destoryer", cam);
+        destroyer.LocalPosition = new Vector3(0, -9.5f, CameraDistance);
+
+        BuildBackdrop(scene, cam);
+
+        var traps = scene.Create("Traps");
+        var managerObject = scene.Create("InGameManager");
+        var manager = managerObject.AddComponent<InGameManagerScript>();
+        manager.Player = player;
+        manager.Destoryer = destroyer;
+        BuildPools(scene, manager);
+        parts.Manager = manager;
+
+        var genObject = scene.Create("LevelGenerator", tag: "LevelGen");
+        var gen = genObject.AddComponent<LevelGenerator>();
+        gen.player = player;
+        gen.Traps = traps;
+        gen.ground = ground;
+        parts.Generator = gen;
+
+        InGameScreens.Build(scene, parts);
+    }
+
+    private static SceneObject BuildPlayer(Scene scene, SceneObject ground)
+    {
+        var player = scene.Create("Player", tag: "Player");
+        var body = Look.Part(player, "Body", MeshShape.Capsule, Look.PlayerBody, new Vector3(0, 0, 0), new Vector3(0.62f, 0.5f, 0.5f));
+        var head = Look.Part(player, "Head", MeshShape.Sphere, Look.PlayerSkin, new Vector3(0, 0.78f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var armL = Look.Part(player, "Arm L", MeshShape.Capsule, Look.PlayerSkin, new Vector3(-0.45f, 0.05f, 0), new Vector3(0.18f, 0.3f, 0.18f));
+        armL.LocalEulerAngles = new Vector3(0, 0, -20);
+        var armR = Look.Part(player, "Arm R", MeshShape.Capsule, Look.PlayerSkin, new Vector3(0.45f, 0.05f, 0), new Vector3(0.18f, 0.3f, 0.18f));
+        armR.LocalEulerAngles = new Vector3(0, 0, 20);
+        var trigger = player.AddComponent<CollisionBox>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(0.8f, 1.5f, 0.8f);
+
+        var holds = player.AddComponent<AIHolds>();
+        (string Name, Vector3 At, MetaData.MoveSide Side)[] poses =
+        [
+            ("Hold L1", new Vector3(-0.6f, 0.35f, -0.2f), MetaData.MoveSide.Left),
+            ("Hold R1", new Vector3(0.6f, 0.35f, -0.2f), MetaData.MoveSide.Right),
+            ("Hold L2", new Vector3(-0.45f, -0.55f, -0.2f), MetaData.MoveSide.Left),
+            ("Hold R2", new Vector3(0.45f, -0.55f, -0.2f), MetaData.MoveSide.Right),
+        ];
+        foreach (var (name, at, side) in poses)
+        {
+            var p = scene.Create(name, player);
+            p.LocalPosition = at;
+            holds.holdPoses.Add(new AIHolds.HoldPose { pos = p, mySide = side });
+        }
+        var sway = scene.Create("Sway");
+        holds.movePosLeft = scene.Create("Sway L", sway);
+        holds.movePosLeft.Position = new Vector3(-1.4f, 0, 0);
+        holds.movePosMid = scene.Create("Sway M", sway);
+        holds.movePosRight = scene.Create("Sway R", sway);
+        holds.movePosRight.Position = new Vector3(1.4f, 0, 0);
+
+        var controller = player.AddComponent<PlayerController>();
+        controller.MaterialPlayer = body.GetComponent<ShapeRenderer>();
+        controller.Ground = ground;
+        controller.PlayerObjList = [body, head, armL, armR];
+        return player;
+    }
+
+    private static void BuildBackdrop(Scene scene, SceneObject camera)
+    {
+        var pillars = scene.Create("Pillars");
+        var loop = pillars.AddComponent<BackdropLoop>();
+        loop.Camera = camera;
+        // Wall panels in the world, not on the camera, so the climb shows against them; they wrap like the pillars.
+        for (var k = 0; k < 3; k++)
+        {
+            var wall = Look.Part(pillars, $"Wall {k}", MeshShape.Quad, Look.Wall, new Vector3(0, -10 + (k * (56f / 3)), 8), new Vector3(24, 56f / 3, 1));
+            loop.Pieces.Add(wall);
+        }
+        for (var i = 0; i < 14; i++)
+        {
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var p = Look.Part(pillars, $"Pillar {i}", i % 2 == 0 ? MeshShape.Box : MeshShape.Cylinder, Look.Pillar,
+                    new Vector3(side * 4.9f, (i * 4f) - 8, 2.5f), new Vector3(0.9f, 3.6f, 0.9f));
+                loop.Pieces.Add(p);
+            }
+        }
+    }
+
+    private static void BuildPools(Scene scene, InGameManagerScript manager)
+    {
+        var pools = scene.Create("Effects");
+        (List<DisplayEffectScript> Pool, string Name, Vector4 Color, int Size)[] kinds =
+        [
+            (manager.DustEffectByAIList, "Burst", new Vector4(0.75f, 0.5f, 1f, 1), 2),
+            (manager.DustEffectList, "Dust", new Vector4(0.85f, 0.8f, 0.7f, 1), 4),
+            (manager.DustSmallEffectList, "Small dust", new Vector4(0.85f, 0.8f, 0.7f, 1), 4),
+            (manager.DustAIEffectList, "Figure dust", new Vector4(0.7f, 0.45f, 0.95f, 1), 4),
+            (manager.DustPlayerCollisionList, "Hit", new Vector4(1f, 0.55f, 0.3f, 1), 2),
+            (manager.DustShieldCollisionList, "Sparks", new Vector4(0.5f, 0.95f, 1f, 1), 4),
+        ];
+        foreach (var (pool, name, color, size) in kinds)
+        {
+            for (var i = 0; i < size; i++)
+            {
+                var e = scene.Create($"{name} {i}", pools);
+                var emitter = e.AddComponent<ParticleEmitter>();
+                emitter.Rate = 0;
+                emitter.Capacity = 48;
+                emitter.Lifetime = 0.7f;
+                emitter.StartSpeed = 4f;
+                emitter.Spread = 180;
+                emitter.Gravity = new Vector3(0, -6, 0);
+                emitter.StartSize = 0.22f;
+                emitter.EndSize = 0.04f;
+                emitter.StartColor = color;
+                emitter.EndColor = color with { W = 0 };
+                pool.Add(e.AddComponent<DisplayEffectScript>());
+                e.SetActive(false);
+            }
+        }
+    }
+}
+
+/// <summary>The pieces the in-game scene's screens are hooked to.</summary>
+public sealed class InGameParts
+{
+    public SceneObject Player = null!;
+    public InGameManagerScript Manager = null!;
+    public LevelGenerator Generator = null!;
+}
+
+/// <summary>Moves backdrop pieces that fell below the view back above it, so the climb never runs out of scenery.</summary>
+public sealed class BackdropLoop : Component
+{
+    public SceneObject? Camera;
+    public List<SceneObject> Pieces = [];
+    public float Span = 56f;
+
+    protected override void LateTick()
+    {
+        if (Camera is null)
+        {
+            return;
+        }
+        var low = Camera.Position.Y - 14;
+        foreach (var p in Pieces)
+        {
+            if (p.Position.Y < low)
+            {
+                p.Position += new Vector3(0, Span, 0);
+            }
+        }
+    }
+}

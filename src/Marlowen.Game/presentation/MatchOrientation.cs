@@ -1,0 +1,9 @@
+using Marlowen.Engine;
+
+namespace Marlowen.Game;
+
+/// <summary>Keeps its object where the tracked camera is.</summary>
+public sealed class MatchOrientation : Component
+{
+    protected override void LateTick() => Owner.Position = CameraLocationTracker.cameraLoc;
+}

@@ -1,0 +1,51 @@
+using Marlowen.Engine;
+using Marlowen.Engine.Rendering;
+
+namespace Marlowen.Game;
+
+/// <summary>
+/// Makes the low-resolution scene buffer (a half to a quarter of the screen each way, by screen height) and has this
+/// camera and the "UICamera" camera draw into it; puts it back whenever it goes missing.
+/// </summary>
+public sealed class SetRes : Component
+{
+    public const string UiCameraTag = "UICamera";
+
+#pragma warning disable CA2211 // Shared by name with the components that read them.
+    public static int pixelScale = 1;
+
+    public static RenderTarget? SceneBuffer;
+#pragma warning restore CA2211
+
+    protected override void OnStarted()
+    {
+        var screen = Runtime.Screen;
+        pixelScale = SceneBufferSize.PixelScale(screen.Height);
+        SceneBuffer = new RenderTarget(Math.Max(1, screen.Width / pixelScale), Math.Max(1, screen.Height / pixelScale), "SceneBuffer")
+        {
+            DepthBits = 24,
+            PointFilter = true,
+        };
+        Assign();
+    }
+
+    protected override void Tick()
+    {
+        if (GetComponent<ViewCamera>() is { Target: null })
+        {
+            Assign();
+        }
+    }
+
+    private void Assign()
+    {
+        if (GetComponent<ViewCamera>() is { } own)
+        {
+            own.Target = SceneBuffer;
+        }
+        if (Runtime.FindFirstWithTag(UiCameraTag)?.GetComponent<ViewCamera>() is { } ui)
+        {
+            ui.Target = SceneBuffer;
+        }
+    }
+}

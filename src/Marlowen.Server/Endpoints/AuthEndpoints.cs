@@ -1,0 +1,20 @@
+using Marlowen.Backend;
+using Marlowen.Backend.Contracts;
+using Marlowen.Server.Http;
+
+namespace Marlowen.Server.Endpoints;
+
+public static class AuthEndpoints
+{
+    public static void MapAuthEndpoints(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/v1/auth/login-custom-id", async (HttpContext ctx, GameBackend backend) =>
+        {
+            var (body, error) = await RequestReading.BodyAsync<LoginWithCustomIdRequest>(ctx).ConfigureAwait(false);
+            return error ?? ApiResults.From(await backend.Service.LoginWithCustomIdAsync(body!, ctx.RequestAborted).ConfigureAwait(false));
+        })
+        .Accepts<LoginWithCustomIdRequest>("application/json")
+        .WithErrors<LoginResult>()
+        .WithSummary("Log in with a custom identifier, creating the account when asked; returns a session token.");
+    }
+}

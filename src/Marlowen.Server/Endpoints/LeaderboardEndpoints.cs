@@ -1,0 +1,38 @@
+using Marlowen.Backend.Contracts;
+using Marlowen.Server.Http;
+
+namespace Marlowen.Server.Endpoints;
+
+/// <summary>Leaderboards of a statistic: from a position, around the player, among friends.</summary>
+public static class LeaderboardEndpoints
+{
+    public static void MapLeaderboardEndpoints(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPlayerGet<GetLeaderboardRequest, LeaderboardResult>("/v1/leaderboards/{statisticName}",
+            ctx => Read(ctx, 10, (name, max, version) =>
+            {
+                var (start, error) = RequestReading.Int(ctx, "start", 0);
+                return (error is null ? new GetLeaderboardRequest(name, start!.Value, max, version) : null, error);
+            }),
+            (s, token, r, ct) => s.GetLeaderboardAsync(token, r, ct))
+            .WithSummary("Up to ?max= (1 to 100) entries from ?start= (0-based); ?version= reads a past version.");
+
+        routes.MapPlayerGet<GetLeaderboardAroundPlayerRequest, LeaderboardResult>("/v1/leaderboards/{statisticName}/around",
+            ctx => Read<GetLeaderboardAroundPlayerRequest>(ctx, 1, (name, max, version) => (new GetLeaderboardAroundPlayerRequest(name, max, version), null)),
+            (s, token, r, ct) => s.GetLeaderboardAroundPlayerAsync(token, r, ct))
+            .WithSummary("The player's entry and its neighbours, ?max= entries in all.");
+
+        routes.MapPlayerGet<GetFriendLeaderboardRequest, LeaderboardResult>("/v1/leaderboards/{statisticName}/friends",
+            ctx => Read<GetFriendLeaderboardRequest>(ctx, 10, (name, max, version) => (new GetFriendLeaderboardRequest(name, max, version), null)),
+            (s, token, r, ct) => s.GetFriendLeaderboardAsync(token, r, ct))
+            .WithSummary("The player and its friends ranked among themselves, ?max= entries.");
+    }
+
+    private static (T? Request, IResult? Error) Read<T>(HttpContext ctx, int defaultMax, Func<string, int, int?, (T?, IResult?)> make)
+    {
+        var name = ctx.Request.RouteValues["statisticName"] as string ?? "";
+        var (max, maxError) = RequestReading.Int(ctx, "max", defaultMax);
+        var (version, versionError) = RequestReading.Int(ctx, "version", null);
+        return (maxError ?? versionError) is { } error ? (default, error) : make(name, max!.Value, version);
+    }
+}

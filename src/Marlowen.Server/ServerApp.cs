@@ -1,0 +1,118 @@
+using System.Text.Json.Serialization;
+using Marlowen.Backend;
+using Marlowen.Server.Endpoints;
+using Marlowen.Server.Http;
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace Marlowen.Server;
+
+/// <summary>Builds the HTTP server over an opened backend.</summary>
+public static class ServerApp
+{
+    /// <summary>
+    /// Reads the settings (appsettings.json beside the executable, environment variables, then
+    /// <paramref name="args"/>), opens the database (migrating and seeding it), and maps every endpoint.
+    /// </summary>
+    /// <param name="configure">Last word on configuration and logging, for tests.</param>
+    /// <param name="time">The clock; the system clock when null.</param>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null, TimeProvider? time = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        configure?.Invoke(builder);
+        var settings = ServerSettings.From(builder.Configuration);
+        var backendOptions = settings.ToBackendOptions();
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+        });
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.Converters.Add(new JsonStringEnumConverter());
+        });
+        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
+        builder.Services.AddOpenApi();
+
+        var backend = await GameBackend.OpenAsync(backendOptions, time).ConfigureAwait(false);
+        // Registered through a factory so that the container disposes it when the server stops.
+        builder.Services.AddSingleton(_ => backend);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marlowen.Server");
+        ServerLog.Opened(log, settings.DescribeDatabase(backendOptions), string.IsNullOrEmpty(settings.AdminKey) ? "off" : "on");
+        app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(backend, log, app.Lifetime.ApplicationStopping));
+
+        app.UseExceptionHandler(error => error.Run(async ctx =>
+        {
+            var feature = ctx.Features.Get<IExceptionHandlerFeature>();
+            ServerLog.Failed(log, ctx.Request.Method, ctx.Request.Path, feature?.Error.GetType().Name ?? "unknown");
+            await ApiResults.Error(StatusCodes.Status500InternalServerError, ServerErrorCodes.InternalError, "The server failed to answer.")
+                .ExecuteAsync(ctx).ConfigureAwait(false);
+        }));
+        app.UseStatusCodePages(async status =>
+        {
+            var ctx = status.HttpContext;
+            var (code, message) = ctx.Response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => (ServerErrorCodes.NotFound, "No such endpoint."),
+                StatusCodes.Status405MethodNotAllowed => (ServerErrorCodes.MethodNotAllowed, "The endpoint does not take this method."),
+                StatusCodes.Status415UnsupportedMediaType => (ServerErrorCodes.UnsupportedMediaType, "The body must be application/json."),
+                StatusCodes.Status413PayloadTooLarge => (ServerErrorCodes.PayloadTooLarge, "The body is larger than this server accepts."),
+                _ => ("Http" + ctx.Response.StatusCode, "The request was refused."),
+            };
+            await ApiResults.Error(ctx.Response.StatusCode, code, message).ExecuteAsync(ctx).ConfigureAwait(false);
+        });
+        app.UseRateLimiter();
+
+        app.MapOpenApi();
+        app.MapHealthEndpoints();
+        app.MapAuthEndpoints();
+        app.MapPlayerEndpoints();
+        app.MapTitleEndpoints();
+        app.MapStatisticsEndpoints();
+        app.MapLeaderboardEndpoints();
+        app.MapFriendEndpoints();
+        if (!string.IsNullOrEmpty(settings.AdminKey))
+        {
+            app.MapAdminEndpoints(new AdminKey(settings.AdminKey));
+        }
+        return app;
+    }
+
+    /// <summary>Loads leaderboard ranks in the background; requests that need them meanwhile wait for the load.</summary>
+    private static async Task WarmUpAsync(GameBackend backend, ILogger log, CancellationToken ct)
+    {
+        try
+        {
+            var started = TimeProvider.System.GetTimestamp();
+            await backend.Service.WarmUpAsync(ct).ConfigureAwait(false);
+            ServerLog.Warmed(log, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Not fatal: ranks then load on first use.
+            ServerLog.WarmUpFailed(log, e.GetType().Name);
+        }
+    }
+}
+
+/// <summary>The server's own log lines. None carries a token, a key or a custom identifier.</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Backend open on {Database}; admin API {AdminEnabled}")]
+    public static partial void Opened(ILogger logger, string database, string adminEnabled);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks loaded in {Milliseconds} ms")]
+    public static partial void Warmed(ILogger logger, double milliseconds);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Loading leaderboard ranks failed with {Exception}; they load on first use")]
+    public static partial void WarmUpFailed(ILogger logger, string exception);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Method} {Path} failed with {Exception}")]
+    public static partial void Failed(ILogger logger, string method, string path, string exception);
+}

@@ -1,0 +1,70 @@
+using Marlowen.Backend.Contracts;
+using Marlowen.Backend.Storage;
+
+namespace Marlowen.Backend.Tests;
+
+/// <summary>A fresh, seeded backend per test on a manual clock, over the store the subclass makes.</summary>
+public abstract class ServiceTestBase : IAsyncLifetime
+{
+    protected static readonly DateTimeOffset Start = new(2026, 3, 4, 10, 30, 0, TimeSpan.Zero); // a Wednesday
+
+    protected ManualTimeProvider Clock { get; } = new(Start);
+
+    protected GameBackend Backend { get; private set; } = null!;
+
+    protected GameBackendService Service => Backend.Service;
+
+    protected GameBackendAdmin Admin => Backend.Admin;
+
+    protected static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(2);
+
+    protected abstract Task<IBackendStore> CreateStoreAsync();
+
+    protected virtual Task CleanUpAsync() => Task.CompletedTask;
+
+    /// <summary>Ranks held in memory (the default) or counted in SQL.</summary>
+    protected virtual bool CacheRanks => true;
+
+    /// <summary>A second store over the same database, as a second server would open it.</summary>
+    protected abstract IBackendStore OpenSameDatabase();
+
+    public async Task InitializeAsync() =>
+        Backend = await GameBackend.OpenAsync(await CreateStoreAsync(), new BackendOptions { SessionLifetime = SessionLifetime, CacheRanks = CacheRanks }, Clock);
+
+    public async Task DisposeAsync()
+    {
+        if (Backend is not null)
+        {
+            await Backend.DisposeAsync();
+        }
+        await CleanUpAsync();
+    }
+
+    protected async Task<LoginResult> LoginAsync(string customId, string? country = null)
+    {
+        var r = await Service.LoginWithCustomIdAsync(new LoginWithCustomIdRequest(customId, true, country));
+        Assert.True(r.IsSuccess, r.Error?.Message);
+        return r.Value!;
+    }
+
+    /// <summary>Logs in a new player and gives it a display name.</summary>
+    protected async Task<LoginResult> PlayerAsync(string name)
+    {
+        var login = await LoginAsync("device-" + name);
+        Ok(await Service.UpdateDisplayNameAsync(login.SessionToken, new UpdateDisplayNameRequest(name)));
+        return login;
+    }
+
+    protected static T Ok<T>(BackendResult<T> result)
+    {
+        Assert.True(result.IsSuccess, result.Error?.ToString());
+        return result.Value!;
+    }
+
+    protected static void Refused<T>(BackendErrorCode code, BackendResult<T> result)
+    {
+        Assert.False(result.IsSuccess, "expected " + code);
+        Assert.Equal(code, result.Error!.Code);
+        Assert.False(string.IsNullOrWhiteSpace(result.Error.Message));
+    }
+}

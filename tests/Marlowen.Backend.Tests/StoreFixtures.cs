@@ -1,0 +1,47 @@
+using Marlowen.Backend.Storage;
+
+namespace Marlowen.Backend.Tests;
+
+/// <summary>SQLite with ranks held in memory (its default).</summary>
+public class SqliteServiceTests : ServiceBehaviourTests, IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("marlowen-backend-").FullName;
+
+    protected override Task<IBackendStore> CreateStoreAsync() => Task.FromResult(OpenSameDatabase());
+
+    protected override IBackendStore OpenSameDatabase() => new SqliteBackendStore(Path.Combine(_folder, "backend.db"));
+
+    public void Dispose()
+    {
+        Directory.Delete(_folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>SQLite with ranks counted in SQL, as servers sharing a database do.</summary>
+public sealed class SqliteCountingServiceTests : SqliteServiceTests
+{
+    protected override bool CacheRanks => false;
+}
+
+public sealed class PostgresServiceTests : ServiceBehaviourTests, IPostgresTests
+{
+    private string? _schema;
+    private string? _connectionString;
+
+    protected override async Task<IBackendStore> CreateStoreAsync()
+    {
+        (_schema, _connectionString) = await PostgresTestDatabase.CreateSchemaAsync();
+        return OpenSameDatabase();
+    }
+
+    protected override IBackendStore OpenSameDatabase() => new PostgresBackendStore(_connectionString!);
+
+    protected override async Task CleanUpAsync()
+    {
+        if (_schema is not null)
+        {
+            await PostgresTestDatabase.DropSchemaAsync(_schema);
+        }
+    }
+}
