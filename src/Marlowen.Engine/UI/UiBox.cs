@@ -134,14 +134,16 @@ public sealed class UiBox : Component
     }
 
     /// <summary>Moves the element so that its pivot lands on a point of the UI (as of the last layout).</summary>
-    public void MovePivotTo(Vector2 uiPoint)
+    public void MovePivotTo(Vector2 uiPoint) => Offset = OffsetFor(uiPoint);
+
+    /// <summary>The offset that would put the pivot on a point of the UI, from the last layout.</summary>
+    public Vector2 OffsetFor(Vector2 uiPoint)
     {
         var scale = WorldScale;
-        var parentScale = new Vector2(
-            Owner.LocalScale.X == 0 ? scale.X : scale.X / Owner.LocalScale.X,
-            Owner.LocalScale.Y == 0 ? scale.Y : scale.Y / Owner.LocalScale.Y);
+        var own = Owner.LocalScale;
+        var parentScale = new Vector2(own.X == 0 ? scale.X : scale.X / own.X, own.Y == 0 ? scale.Y : scale.Y / own.Y);
         var delta = uiPoint - WorldPivot;
-        Offset += new Vector2(
+        return Offset + new Vector2(
             parentScale.X == 0 ? 0 : delta.X / parentScale.X,
             parentScale.Y == 0 ? 0 : delta.Y / parentScale.Y);
     }

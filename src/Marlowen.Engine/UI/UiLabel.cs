@@ -103,6 +103,9 @@ public sealed class UiLabel : UiGraphic
         }
     }
 
+    /// <summary>The box's height follows the text laid out at the box's width (a row of wrapped text in a column).</summary>
+    public bool FitHeight { get; set; }
+
     /// <summary>Cuts text that does not fit to the box; otherwise it runs over.</summary>
     public bool ClipOverflow { get; set; } = true;
 
@@ -129,7 +132,8 @@ public sealed class UiLabel : UiGraphic
     /// <summary>Lays the text out for a box of the given size now (layout does this every frame; tests and measuring call it).</summary>
     public void EnsureLayout(float width, float height)
     {
-        if (!dirty && width == laidWidth && height == laidHeight)
+        // Without best fit the height only places the lines, so a change of height alone needs no new layout.
+        if (!dirty && width == laidWidth && (!BestFit || height == laidHeight))
         {
             return;
         }
@@ -200,6 +204,19 @@ public sealed class UiLabel : UiGraphic
 
     private float Height(UiFont font, float size, int count) =>
         count == 0 ? 0 : ((count - 1) * font.LineAdvance(size) * lineSpacing) + font.LineHeight(size);
+
+    internal override void PreLayout(UiBox self)
+    {
+        if (!FitHeight)
+        {
+            return;
+        }
+        // The width does not depend on the height: work it out from the parent as last laid out.
+        var parent = self.Owner.Parent?.GetComponent<UiBox>();
+        var width = self.Resolve(parent?.LocalRect ?? new UiRect(0, 0, UiCoords.Width, UiCoords.Height)).Width;
+        self.AnchorMax = self.AnchorMax with { Y = self.AnchorMin.Y };
+        self.Size = self.Size with { Y = PreferredHeight(width) };
+    }
 
     internal override void Arrange(UiBox self, UiSystem system) => EnsureLayout(self.LocalRect.Width, self.LocalRect.Height);
 

@@ -38,6 +38,7 @@ public sealed class UiStack : UiPart
         {
             if (ChildBox(Owner.GetChild(i)) is { } b)
             {
+                PreLayoutAll(b);
                 total += Horizontal ? b.Size.X : b.Size.Y;
                 n++;
             }

@@ -26,6 +26,19 @@ public abstract class UiPart : Component
     {
     }
 
+    /// <summary>Runs the pre-layout of every part of an element ahead of its turn (a container reading its children's sizes).</summary>
+    internal static void PreLayoutAll(UiBox box)
+    {
+        var comps = box.Owner.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiPart { IsActiveAndEnabled: true } part)
+            {
+                part.PreLayout(box);
+            }
+        }
+    }
+
     /// <summary>After the element's rectangle is known and before its children are laid out.</summary>
     internal virtual void Arrange(UiBox self, UiSystem system)
     {

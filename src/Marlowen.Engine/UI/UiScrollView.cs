@@ -98,14 +98,7 @@ public sealed class UiScrollView : UiControl
             contentHeight = 0;
             return;
         }
-        var comps = Content.Owner.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UiPart { IsActiveAndEnabled: true } part)
-            {
-                part.PreLayout(Content);
-            }
-        }
+        PreLayoutAll(Content);
         contentHeight = Content.Resolve(self.LocalRect).Height;
         scroll = Math.Clamp(scroll, 0, MaxScroll);
         Content.AnchorMin = Vector2.Zero;

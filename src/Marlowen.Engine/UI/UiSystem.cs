@@ -143,6 +143,10 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             return;
         }
         var box = FindBox(o);
+        if (!isRoot && o.GetComponent<UiLayer>() is { IsActiveAndEnabled: true })
+        {
+            return; // a layer inside another one is laid out and drawn in its own turn
+        }
         if (box is null)
         {
             for (var i = 0; i < o.ChildCount; i++)
@@ -151,14 +155,8 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             }
             return;
         }
+        UiPart.PreLayoutAll(box);
         var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UiPart { IsActiveAndEnabled: true } p)
-            {
-                p.PreLayout(box);
-            }
-        }
         var local = isRoot ? Reference : box.Resolve(parentRect);
         var s = isRoot ? Vector2.One : new Vector2(o.LocalScale.X, o.LocalScale.Y);
         var pivot = new Vector2(local.X + (box.Pivot.X * local.Width), local.Y + (box.Pivot.Y * local.Height));

@@ -79,4 +79,25 @@ public class UiDrawTests
         Assert.Equal(new UiRect(10, 10, 100, 100), fill.Rect);
         Assert.Throws<ArgumentOutOfRangeException>(() => radial.FillAmount = float.NaN);
     }
+
+    [Fact]
+    public void LayersDrawInSortOrderAndANestedLayerDrawsOnceInItsOwnTurn()
+    {
+        var f = new UiFixture(root => UiKit.Panel(root, "Base", new Vector4(1, 0, 0, 1)).Box.Stretch());
+        var scene = f.Host.Runtime.ActiveScene;
+        var top = UiKit.Layer(scene, "Overlay", sortOrder: 50);
+        UiKit.Panel(top.Owner, "Ad", new Vector4(0, 0, 1, 1)).Box.Stretch();
+        var middle = UiKit.Layer(scene, "Dialog", sortOrder: 10);
+        UiKit.Panel(middle.Owner, "Box", new Vector4(0, 1, 0, 1)).Box.Stretch();
+        var inner = UiKit.Element(f.Root, "Popup");
+        var nested = inner.Owner.AddComponent<UiLayer>();
+        nested.SortOrder = 20;
+        UiKit.Panel(inner.Owner, "Toast", new Vector4(1, 1, 0, 1)).Box.Stretch();
+        f.Host.Step();
+
+        var list = new UiDrawList();
+        f.Ui.FillDrawList(list);
+        var colours = list.Commands.ToArray().Select(c => c.Color).ToArray();
+        Assert.Equal([new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(1, 1, 0, 1), new Vector4(0, 0, 1, 1)], colours);
+    }
 }

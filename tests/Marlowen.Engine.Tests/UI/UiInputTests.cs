@@ -199,6 +199,36 @@ public class UiInputTests
         f.Host.Type("ignored");
         f.Host.Step();
         Assert.Equal("Guest_Z", field.Text);
+
+        f.Driver.Type(field, "!");
+        f.Host.Key(InputKey.Enter, true);
+        f.Host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(["Guest_Z", "Guest_Z", "Guest_Z!"], ended);
+        field.Text = "Set by code, cut to the limit";
+        Assert.Equal("Set by c", field.Text);
+        Assert.Equal("Guest_Z!", changes[^1]);
+    }
+
+    [Fact]
+    public void AButtonThatGoesAwayDuringAPressGetsNoClickAndTheUiCarriesOn()
+    {
+        UiButton first = null!, second = null!;
+        var f = new UiFixture(root =>
+        {
+            first = UiFixture.Button(root, "First", Middle, new Vector2(200, 80));
+            second = UiFixture.Button(root, "Second", new Vector2(270, 700), new Vector2(200, 80));
+        });
+        var heard = 0;
+        first.Clicked.Add(() => heard++);
+        f.Driver.Press(Middle);
+        f.Host.Runtime.Destroy(first.Owner);
+        f.Host.Step();
+        f.Driver.Release();
+        Assert.Equal(0, heard);
+        Assert.Null(f.Ui.PressedControl);
+        f.Driver.Click(second);
+        Assert.Equal(1, second.ClickCount);
     }
 
     [Fact]

@@ -190,8 +190,41 @@ public class UiLayoutTests
         label.Text = "Changed";
         f.Host.Step();
         Assert.Equal(before + 1, label.LayoutCount);
+        label.Box.Size += new Vector2(-10, 0);
+        f.Host.Step();
+        Assert.Equal(before + 2, label.LayoutCount);
+
+        // The height alone only matters when the size is fitted to it.
         label.Box.Size += new Vector2(0, -10);
         f.Host.Step();
         Assert.Equal(before + 2, label.LayoutCount);
+        label.BestFit = true;
+        f.Host.Step();
+        label.Box.Size += new Vector2(0, -10);
+        f.Host.Step();
+        Assert.Equal(before + 4, label.LayoutCount);
+    }
+
+    [Fact]
+    public void AColumnOfLabelsThatFitTheirHeightGrowsWithWrappedText()
+    {
+        UiLabel shortOne = null!, longOne = null!;
+        UiBox column = null!;
+        var f = new UiFixture(root =>
+        {
+            column = UiKit.Element(root, "Column").TopBand(0, 0, 120, 120);
+            var stack = column.Owner.AddComponent<UiStack>();
+            stack.FitContent = true;
+            shortOne = UiKit.Label(column.Owner, "Short", "Hi", 20);
+            longOne = UiKit.Label(column.Owner, "Long", "A message long enough to need three or more lines at this width", 20);
+            shortOne.FitHeight = longOne.FitHeight = true;
+        });
+        f.Ui.Layout();
+        var line = UiFont.Regular.LineHeight(20);
+        Assert.Equal(line, shortOne.Box.Rect.Height, 3);
+        Assert.True(longOne.Lines.Count >= 3);
+        Assert.Equal(longOne.ContentHeight, longOne.Box.Rect.Height, 3);
+        Assert.Equal(shortOne.Box.Rect.Bottom, longOne.Box.Rect.Y, 3);
+        Assert.Equal(line + longOne.ContentHeight, column.Rect.Height, 3);
     }
 }
