@@ -11,7 +11,7 @@ namespace Marlowen.Desktop;
 /// </summary>
 internal sealed unsafe class UiRenderer(TextureCache textures, FontCache fonts)
 {
-    private const int RlTriangles = 4;
+    private const int RlQuads = 7;
     private const int MaxClipDepth = 32;
 
     private readonly UiDrawList list = new();
@@ -268,12 +268,14 @@ internal sealed unsafe class UiRenderer(TextureCache textures, FontCache fonts)
         radialPoints[n++] = EdgePoint(end, hw, hh);
 
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(RlTriangles);
+        // Textured batches are drawn as quads; each wedge is a quad with its last corner doubled.
+        Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i + 1 < n; i++)
         {
             Corner(cx, cy, 0, 0, hw, hh);
             Corner(cx, cy, radialPoints[i].X, radialPoints[i].Y, hw, hh);
+            Corner(cx, cy, radialPoints[i + 1].X, radialPoints[i + 1].Y, hw, hh);
             Corner(cx, cy, radialPoints[i + 1].X, radialPoints[i + 1].Y, hw, hh);
         }
         Rlgl.End();
@@ -309,7 +311,8 @@ internal sealed unsafe class UiRenderer(TextureCache textures, FontCache fonts)
         {
             return;
         }
-        var pixels = (int)MathF.Round(c.FontSize * box.Scale);
+        // The font size is the em height; the line box the layout gives is the height the rasteriser means by size.
+        var pixels = (int)MathF.Round((c.Rect.Height > 0 ? c.Rect.Height : c.FontSize) * box.Scale);
         if (pixels < 1)
         {
             return;
