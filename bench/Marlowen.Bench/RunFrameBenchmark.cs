@@ -64,8 +64,8 @@ public sealed class RunFrameBenchmark : IBenchmark
         {
             sampler.Recording = true;
         }
-        // Frames that lay a level out, and the two seconds after the player is brought back (the old course is torn
-        // down and figures remove themselves), build and drop objects by design; the rest must not allocate.
+        // Frames that lay a level out, that make or remove bodies (a figure knocked off, a course torn down), and the
+        // two seconds after the player is brought back build and drop objects by design; the rest must not allocate.
         const int samples = 3000;
         var times = new double[samples];
         long steadyBytes = 0, allBytes = 0;
@@ -75,13 +75,15 @@ public sealed class RunFrameBenchmark : IBenchmark
             var level = LevelGenerator.Instance?.LevelId;
             var objects = LevelGenerator.Instance?.InstantiatedObjectsList.Count;
             var resumed = resumes;
+            var physics = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>();
+            var bodiesBefore = physics?.BodyCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Step();
             times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allBytes += bytes;
-            if (level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120)
+            if (level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
             {
                 steadyBytes += bytes;
                 steadyFrames++;

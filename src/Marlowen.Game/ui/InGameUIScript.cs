@@ -57,7 +57,7 @@ public sealed class InGameUIScript : Component
             return;
         }
         shownScore = Score;
-        SetScoreText(Score.ToString(CultureInfo.InvariantCulture));
+        SetScoreText(ScoreTexts.Plain.Of(Score));
         ResultUI?.SetScore(Score);
     }
 

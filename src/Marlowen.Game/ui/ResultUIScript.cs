@@ -23,7 +23,7 @@ public sealed class ResultUIScript : Component
 
     public void SetScore(int score)
     {
-        ScoreText = string.Create(CultureInfo.InvariantCulture, $"Score {score}");
+        ScoreText = ScoreTexts.Score.Of(score);
         Changed?.Invoke();
     }
 
@@ -60,7 +60,7 @@ public sealed class ResultUIScript : Component
         Runtime.Tweens.AnimateInt(() => counter, v =>
         {
             counter = v;
-            ui.SetScoreText(v.ToString(CultureInfo.InvariantCulture));
+            ui.SetScoreText(ScoreTexts.Plain.Of(v));
             SetScore(v);
         }, ui.Score, 0.5f).OnRealTime().For(Owner);
     }
