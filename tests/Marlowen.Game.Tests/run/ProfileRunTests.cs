@@ -1,0 +1,72 @@
+namespace Marlowen.Game.Tests.run;
+
+/// <summary>A run inside the whole game: the game manager and a profile exist, as after a login.</summary>
+public sealed class ProfileRunTests : IDisposable
+{
+    private readonly GameFixture game = new();
+    private readonly RecordingSync sync = new();
+
+    public ProfileRunTests()
+    {
+        game.SceneContent["InGame"] = scene =>
+        {
+            CourseTemplates.Register(scene.Runtime.Assets);
+            ShieldTemplates.Register(scene.Runtime.Assets);
+            WorldResource.Register(scene.Runtime.Assets);
+            InGameScene.Build(scene);
+        };
+        game.Start();
+        BrimlowCore.ReadIAP();
+        PlayerDataSync.Target = sync;
+        GameManager.Player = new MinePlayer();
+    }
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void TheRunUsesTheSelectedShieldAndSkinAndRecordsPlaysBestScoreAndLevelWhenGivingUp()
+    {
+        var profile = GameManager.Player!;
+        profile.SetCurrantShield(MetaData.TypeItem.shield7);
+        profile.SetCurrantPlayer(MetaData.TypeItem.skin3);
+        game.Runtime.LoadScene("InGame");
+        game.Host!.Step(120);
+
+        Assert.Equal("shield7(Clone)", InGameManagerScript.Instance!.Shield!.Name);
+        Assert.Equal("skin3", PlayerController.instance!.MaterialPlayer!.Material!.Name);
+        Assert.Equal(0, profile.CurrantLevel);
+        var reached = InGameUIScript.instance!.Score;
+        Assert.True(reached > 5);
+        Assert.Equal(reached, profile.CurrentScore);
+
+        var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
+        trap.AddComponent<Engine.Physics.CollisionBox>();
+        trap.Position = PlayerController.instance.Owner.Position;
+        game.Host.StepSeconds(2.2f);
+        Assert.True(InGameUIScript.instance.ResultUI!.IsOpen);
+        var plays = game.Manager.CountPlayGame;
+        InGameUIScript.instance.ResultUI.LetMeLose();
+
+        Assert.Equal(plays + 1, game.Manager.CountPlayGame);
+        Assert.True(profile.BestScore >= reached, $"best {profile.BestScore}, reached {reached}");
+        Assert.Contains($"CountPlayGame {game.Manager.CountPlayGame}", sync.Calls);
+        Assert.Contains(sync.Calls, c => c.StartsWith("League ", StringComparison.Ordinal));
+        Assert.Contains("Levels 1", sync.Calls);
+    }
+
+    [Fact]
+    public void EachContinueIsCountedAcrossRestarts()
+    {
+        game.Runtime.LoadScene("InGame");
+        game.Host!.Step(10);
+        var before = game.Manager.CounterContinue;
+        PlayerController.instance!.Die();
+        game.Host.Step(2);
+        InGameUIScript.instance!.ResultUI!.Continue_OnClick();
+        game.Host.Step(5);
+        Assert.Equal(before + 1, game.Manager.CounterContinue);
+        game.Restart();
+        game.Manager.GetContinue();
+        Assert.Equal(before + 1, game.Manager.CounterContinue);
+    }
+}
