@@ -87,6 +87,10 @@ public sealed class RunFrameBenchmark : IBenchmark
             {
                 steadyBytes += bytes;
                 steadyFrames++;
+                if (bytes > 0 && args.Contains("--alloc-types"))
+                {
+                    output.WriteLine($"  steady frame {frame} allocated {bytes} B");
+                }
             }
         }
         Array.Sort(times);

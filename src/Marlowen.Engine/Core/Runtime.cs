@@ -49,6 +49,7 @@ public sealed class Runtime
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly List<IRuntimeSystem> systems = [];
     private readonly List<Component> scratch = [];
+    private readonly Stack<List<Component>> listPool = new();
     private (int Index, SceneLoad Op)? pendingLoad;
     private double physicsAccumulator;
     private bool quitRequested;
@@ -328,7 +329,12 @@ public sealed class Runtime
 
     internal void OnActivationChanged(SceneObject o, bool active)
     {
-        var list = o.Components.ToArray();
+        // Hooks may add components or switch other objects, so walk a copy; the copies are pooled.
+        var list = RentList();
+        for (var i = 0; i < o.Components.Count; i++)
+        {
+            list.Add(o.Components[i]);
+        }
         foreach (var c in list)
         {
             if (c.IsDestroyed)
@@ -357,6 +363,15 @@ public sealed class Runtime
                 Call(c, static x => x.RunOnDisabled());
             }
         }
+        ReturnList(list);
+    }
+
+    private List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>(8);
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        listPool.Push(list);
     }
 
     internal void OnComponentEnabledChanged(Component c)

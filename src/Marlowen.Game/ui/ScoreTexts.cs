@@ -6,9 +6,21 @@ namespace Marlowen.Game;
 /// Texts of whole numbers (with an optional prefix), made once each: the score changes several times a second and
 /// its labels must not allocate a new text every time.
 /// </summary>
-public sealed class ScoreTexts(string prefix = "", int cached = 20_000)
+public sealed class ScoreTexts
 {
-    private readonly string?[] texts = new string?[cached];
+    private readonly string prefix;
+    private readonly string?[] texts;
+
+    /// <summary>Texts for 0 to <paramref name="cached"/> - 1; the first <paramref name="ready"/> are made at once, since a run's score only climbs and each value is new.</summary>
+    public ScoreTexts(string prefix = "", int cached = 20_000, int ready = 4096)
+    {
+        this.prefix = prefix;
+        texts = new string?[cached];
+        for (var i = 0; i < Math.Min(ready, cached); i++)
+        {
+            texts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     public static ScoreTexts Plain { get; } = new();
 
