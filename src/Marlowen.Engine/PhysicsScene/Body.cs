@@ -20,6 +20,12 @@ public sealed class Body : Component
 
     internal BodyLink? Link { get; set; }
 
+    /// <summary>
+    /// A dynamic body's object is shown between the last two physics steps, so that motion is smooth at any frame
+    /// rate (it lags the simulation by less than one step). Turn it off for bodies steered every frame.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
+
     public float Mass
     {
         get => mass;

@@ -291,6 +291,16 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
         Dispatch();
     }
 
+    /// <summary>After the frame's steps: dynamic objects are placed between the last two steps.</summary>
+    void IRuntimeSystem.Frame(FrameClock clock)
+    {
+        var blend = clock.PhysicsBlend;
+        foreach (var l in links)
+        {
+            l.ShowBetweenSteps(blend);
+        }
+    }
+
     private void Dispatch()
     {
         var events = World.Events;
@@ -454,15 +464,18 @@ internal sealed class BodyLink(SceneObject o, PhysicsBody body, Body? component)
         }
     }
 
-    /// <summary>After the step: dynamic bodies move their objects.</summary>
-    public void SyncOut()
+    public void ShowBetweenSteps(float blend)
     {
-        if (!Dynamic)
+        if (!Dynamic || Component is not { Interpolate: true } || drivenLastStep || Body.IsSleeping)
         {
             return;
         }
-        var p = Body.Position;
-        var r = Body.Rotation;
+        Body.GetInterpolatedPose(blend, out var p, out var r);
+        Place(p, r);
+    }
+
+    private void Place(Vector3 p, Quaternion r)
+    {
         if (p != writtenPosition || r != writtenRotation)
         {
             Object.Position = p;
@@ -470,5 +483,15 @@ internal sealed class BodyLink(SceneObject o, PhysicsBody body, Body? component)
             writtenPosition = Object.Position;
             writtenRotation = Object.Rotation;
         }
+    }
+
+    /// <summary>After the step: dynamic bodies move their objects.</summary>
+    public void SyncOut()
+    {
+        if (!Dynamic)
+        {
+            return;
+        }
+        Place(Body.Position, Body.Rotation);
     }
 }

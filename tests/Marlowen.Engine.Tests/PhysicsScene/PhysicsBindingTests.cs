@@ -165,3 +165,39 @@ public class SteeredBodyTests
         Assert.True(Vector3.Distance(resting, shield.Position) < 0.01f, $"drifted from {resting} to {shield.Position}");
     }
 }
+
+public class InterpolationTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DynamicObjectsAreShownBetweenTheLastTwoStepsWhenAsked(bool interpolate)
+    {
+        // 30 ms frames over 20 ms steps: most frames end part-way to the next step.
+        var host = Fixture.Empty(frameTime: 0.03f);
+        var o = host.Runtime.ActiveScene.Create("ball");
+        o.AddComponent<CollisionSphere>();
+        var body = o.AddComponent<Body>();
+        body.UseGravity = false;
+        body.Interpolate = interpolate;
+        host.Step(2);
+        body.Velocity = new Vector3(10, 0, 0);
+        var inBetween = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step();
+            var physics = body.Link!.Body;
+            var shown = o.Position.X;
+            if (shown < physics.Position.X - 1e-4f && shown > physics.PreviousPosition.X + 1e-4f)
+            {
+                inBetween++;
+            }
+            else
+            {
+                Assert.True(MathF.Abs(shown - physics.Position.X) < 1e-4f || MathF.Abs(shown - physics.PreviousPosition.X) < 1e-4f);
+            }
+        }
+        Assert.Equal(interpolate, inBetween > 0);
+        Assert.True(o.Position.X > 1, "the ball moved on");
+    }
+}

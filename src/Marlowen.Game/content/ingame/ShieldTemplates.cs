@@ -60,6 +60,8 @@ public static class ShieldTemplates
         body.Mass = 40f;
         body.FreezeRotation = PhysicsAxes.All;
         body.FreezePosition = PhysicsAxes.Z;
+        // It rides on the camera and follows the finger exactly: shown where it is, never between steps.
+        body.Interpolate = false;
         o.AddComponent<TouchController>();
         return o;
     }
