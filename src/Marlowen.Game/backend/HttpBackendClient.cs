@@ -129,7 +129,7 @@ public sealed class HttpBackendClient : BackendClientBase
                 // Waiting would only end in a timeout; say what the server said instead.
                 return outcome;
             }
-            Log.Debug(string.Create(CultureInfo.InvariantCulture,
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"backend: {operation.Name} attempt {attempt} failed ({outcome.Error!.Code}); retrying in {delay.TotalMilliseconds:F0} ms"));
             try
             {

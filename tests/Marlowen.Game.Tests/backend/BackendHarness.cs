@@ -75,7 +75,6 @@ public sealed class BackendHarness : IAsyncDisposable
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
     private readonly List<IGameBackendClient> clients = [];
-    private readonly int mainThread = Environment.CurrentManagedThreadId;
 
     private BackendHarness(BackendKind kind, LoopbackServer? server, string dataDir, TimeProvider? time)
     {
@@ -98,8 +97,8 @@ public sealed class BackendHarness : IAsyncDisposable
 
     public BackendCallbackQueue Callbacks { get; }
 
-    /// <summary>Threads that callbacks ran on.</summary>
-    public List<int> CallbackThreads { get; } = [];
+    /// <summary>Every callback so far: the thread it ran on and the thread stepping the frames at the time.</summary>
+    public List<(int Callback, int Stepping)> CallbackThreads { get; } = [];
 
     /// <param name="serverSettings">For <see cref="BackendKind.Http"/>: the server's settings.</param>
     /// <param name="time">The backend's clock (embedded backend or server).</param>
@@ -139,21 +138,22 @@ public sealed class BackendHarness : IAsyncDisposable
 
     public (T? Value, BackendClientError? Error) Outcome<T>(Action<Action<T>, Action<BackendClientError>> call)
     {
-        Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+        // Async tests may go on on another thread after an await; the thread that steps the frames now is the main one.
+        var stepping = Environment.CurrentManagedThreadId;
         var done = false;
         T? value = default;
         BackendClientError? error = null;
         call(v =>
         {
-            CallbackThreads.Add(Environment.CurrentManagedThreadId);
+            CallbackThreads.Add((Environment.CurrentManagedThreadId, stepping));
             (value, done) = (v, true);
         }, e =>
         {
-            CallbackThreads.Add(Environment.CurrentManagedThreadId);
+            CallbackThreads.Add((Environment.CurrentManagedThreadId, stepping));
             (error, done) = (e, true);
         });
         StepUntil(() => done);
-        Assert.All(CallbackThreads, t => Assert.Equal(mainThread, t));
+        Assert.All(CallbackThreads, t => Assert.Equal(t.Stepping, t.Callback));
         return (value, error);
     }
 
