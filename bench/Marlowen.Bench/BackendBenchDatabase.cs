@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Marlowen.Backend;
+using Marlowen.Backend.Storage;
+using Npgsql;
+
+namespace Marlowen.Bench;
+
+/// <summary>
+/// A throw-away backend database for the backend benchmarks: PostgreSQL in a fresh schema when
+/// MARLOWEN_BENCH_PG holds a connection string, else SQLite in a temporary folder.
+/// </summary>
+public sealed class BackendBenchDatabase : IAsyncDisposable
+{
+    public const string PostgresVariable = "MARLOWEN_BENCH_PG";
+
+    private readonly string? folder;
+    private readonly string? schema;
+    private readonly string? adminConnection;
+
+    private BackendBenchDatabase(BackendOptions options, string description, string? folder, string? schema, string? adminConnection)
+    {
+        Options = options;
+        Description = description;
+        this.folder = folder;
+        this.schema = schema;
+        this.adminConnection = adminConnection;
+    }
+
+    public BackendOptions Options { get; }
+
+    public string Description { get; }
+
+    /// <summary>Server settings (section Marlowen) naming the same database.</summary>
+    public IEnumerable<KeyValuePair<string, string?>> ServerSettings => Options.Database == BackendDatabase.Postgres
+        ? [new("Marlowen:Database", "postgres"), new("Marlowen:ConnectionString", Options.PostgresConnectionString)]
+        : [new("Marlowen:Database", "sqlite"), new("Marlowen:DataDirectory", folder), new("Marlowen:SqliteFile", Path.GetFileName(Options.SqlitePath))];
+
+    public static async Task<BackendBenchDatabase> CreateAsync()
+    {
+        var pg = Environment.GetEnvironmentVariable(PostgresVariable);
+        if (string.IsNullOrWhiteSpace(pg))
+        {
+            var folder = Directory.CreateTempSubdirectory("marlowen-bench-").FullName;
+            var path = Path.Combine(folder, "bench.db");
+            return new BackendBenchDatabase(new BackendOptions { Database = BackendDatabase.Sqlite, SqlitePath = path }, "SQLite (temporary file)", folder, null, null);
+        }
+        var schema = "bench_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        await using (var c = new NpgsqlConnection(pg))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var withSchema = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString;
+        return new BackendBenchDatabase(new BackendOptions { Database = BackendDatabase.Postgres, PostgresConnectionString = withSchema },
+            $"PostgreSQL (schema {schema})", null, schema, pg);
+    }
+
+    /// <summary>
+    /// Creates <paramref name="players"/> accounts, each with a League value, through the storage interface the
+    /// service itself writes through (one account and one statistic write per player, several writers at once),
+    /// skipping only what a real login adds on top: hashing the identifier and opening a session.
+    /// </summary>
+    public async Task<(double Seconds, int Players)> BulkLoadAsync(int players, int seed, TextWriter output)
+    {
+        await using var backend = await GameBackend.OpenAsync(Options with { CacheRanks = false });
+        var store = backend.Store;
+        var league = await store.GetStatisticAsync("League", CancellationToken.None) ?? throw new InvalidOperationException("the seed has no League statistic");
+        var now = TimeProvider.System.GetUtcNow().UtcTicks;
+        var writers = Options.Database == BackendDatabase.Postgres ? Math.Max(8, Environment.ProcessorCount) : 1;
+        var started = Stopwatch.GetTimestamp();
+        var done = 0;
+        await Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = writers }, async (i, ct) =>
+        {
+            var random = new Random(seed + i);
+            var hash = new byte[32];
+            random.NextBytes(hash);
+            var id = (0xB000_0000_0000_0000UL + (ulong)i).ToString("X16", CultureInfo.InvariantCulture);
+            await store.CreatePlayerAsync(hash, id, now, null, ct);
+            await store.ApplyStatisticWritesAsync(id, [new StatisticWrite(league.Name, league.Version, league.Aggregation, random.Next(0, 1_000_000))], now + i, ct);
+            var n = Interlocked.Increment(ref done);
+            if (n % 100_000 == 0)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  loaded {n} players"));
+            }
+        });
+        return (Stopwatch.GetElapsedTime(started).TotalSeconds, players);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (folder is not null)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        if (schema is not null)
+        {
+            await using var c = new NpgsqlConnection(adminConnection);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>Reads "--name value" from the benchmark's arguments.</summary>
+    public static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    /// <summary>The value at fraction <paramref name="p"/> of sorted samples.</summary>
+    public static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+}

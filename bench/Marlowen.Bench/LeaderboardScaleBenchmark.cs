@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using Marlowen.Backend;
+using Marlowen.Backend.Contracts;
+
+namespace Marlowen.Bench;
+
+/// <summary>
+/// The league at a million players: the time of one around-the-player read and of one score post through the
+/// service (no HTTP), with ranks held in memory as the server and the embedded backend keep them.
+/// </summary>
+public sealed class LeaderboardScaleBenchmark : IBenchmark
+{
+    private const double GoalMs = 5;
+
+    public string Name => "leaderboard-scale";
+
+    public string Description => "around-the-player read and score post at 1,000,000 players (goal 5 ms each) [--players N]";
+
+    public void Run(string[] args, TextWriter output) => RunAsync(args, output).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(string[] args, TextWriter output)
+    {
+        var players = BackendBenchDatabase.Option(args, "--players", 1_000_000);
+        var samples = BackendBenchDatabase.Option(args, "--samples", 500);
+        await using var db = await BackendBenchDatabase.CreateAsync();
+        output.WriteLine($"leaderboard-scale: {db.Description}, {Environment.ProcessorCount} cores");
+        var (loadSeconds, _) = await db.BulkLoadAsync(players, 29, output);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale bulk load: {players} players in {loadSeconds:F1} s"));
+
+        await using var backend = await GameBackend.OpenAsync(db.Options);
+        var warm = Stopwatch.GetTimestamp();
+        await backend.Service.WarmUpAsync();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale rank load: {Stopwatch.GetElapsedTime(warm).TotalSeconds:F1} s"));
+        var s = backend.Service;
+        var token = (await s.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("bench-scale-player"))).Value!.SessionToken;
+        var random = new Random(3);
+        // Sum-free: League keeps the best value, so posts climb; each post is a new best to move the player's rank.
+        var value = 0;
+        async Task<double> Time(Func<Task> call)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            await call();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var around = new List<double>();
+        var posts = new List<double>();
+        for (var i = 0; i < samples + 50; i++)
+        {
+            value += random.Next(1, 2_000_000 / (samples + 50));
+            var post = await Time(async () => Check(await s.UpdatePlayerStatisticsAsync(token, new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", value)]))));
+            var read = await Time(async () => Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1))));
+            if (i >= 50)
+            {
+                posts.Add(post);
+                around.Add(read);
+            }
+        }
+        var rank = (await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1))).Value!.Leaderboard[0].Position;
+        foreach (var (name, list) in new[] { ("around-the-player read", around), ("score post", posts) })
+        {
+            list.Sort();
+            var p50 = BackendBenchDatabase.Percentile(list, 0.5);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"leaderboard-scale {name}: p50 {p50:F3} ms, p99 {BackendBenchDatabase.Percentile(list, 0.99):F3} ms ({(p50 <= GoalMs ? "within" : "over")} the {GoalMs} ms goal)"));
+        }
+        output.WriteLine($"leaderboard-scale final rank of the measured player: {rank} of {players + 1}");
+    }
+
+    private static void Check<T>(BackendResult<T> r)
+    {
+        if (!r.IsSuccess)
+        {
+            throw new InvalidOperationException($"{r.Error!.Code}: {r.Error.Message}");
+        }
+    }
+}
