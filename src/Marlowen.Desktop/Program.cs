@@ -58,6 +58,18 @@ internal static class Program
             return ParsedCommandLine.UsageExitCode;
         }
         runtime.Preferences = new PreferenceStore(options.DataDirectory);
+        IGameBackendClient backend;
+        try
+        {
+            backend = GameBackendClients.CreateFromSettings(options.DataDirectory, options.Server?.AbsoluteUri, runtime);
+            backend.SetTitleId(MetaData.ConstVariable.Backend.TitleId);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"marlowen: {e.Message}");
+            return ParsedCommandLine.UsageExitCode;
+        }
+        GameBackendClients.Current = backend;
         Log.Info($"marlowen starting: scene {scene}, data in {options.DataDirectory}" + (options.Server is null ? "" : $", server {options.Server}"));
         try
         {
@@ -65,6 +77,8 @@ internal static class Program
         }
         finally
         {
+            GameBackendClients.Current = null;
+            backend.Dispose();
             runtime.Preferences.Flush();
             Log.Configure(null);
         }

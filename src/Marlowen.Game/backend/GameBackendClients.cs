@@ -8,6 +8,9 @@ public static class GameBackendClients
     /// <summary>The environment variable naming a backend server when the command line does not.</summary>
     public const string ServerVariable = "MARLOWEN_SERVER";
 
+    /// <summary>The client the running game talks through; set by the host at start.</summary>
+    public static IGameBackendClient? Current { get; set; }
+
     /// <summary>The embedded backend's database, in the game's data folder.</summary>
     public const string DatabaseFileName = "backend.db";
 
