@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = Marlowen.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Marlowen.Desktop;
 
@@ -17,16 +18,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly FontCache fonts;
-    private readonly ReplicatedMesh box;
-    private readonly ReplicatedMesh sphere;
-    private readonly ReplicatedMesh cylinder;
-    private readonly ReplicatedMesh quad;
-    private readonly int copiesPerDraw;
-    private readonly bool waitAfterDraw;
+    private readonly Mesh box;
+    private readonly Mesh sphere;
+    private readonly Mesh cylinder;
+    private readonly Mesh quad;
     private readonly Shader shader;
-    private readonly int locMvp;
-    private readonly int locVertsPerCopy;
-    private readonly int locPlacements;
+    private readonly RlMaterial material;
     private readonly int locLightDir;
     private readonly int locLightColor;
     private readonly int locAmbient;
@@ -41,20 +38,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.textures = textures;
         this.fonts = fonts;
-        // Room for the other uniforms, and a bound that keeps the copied meshes small.
-        copiesPerDraw = Math.Clamp((Gl.MaxVertexUniformVectors() - 16) / 4, 16, 128);
-        // Measured on Mesa's llvmpipe: a shape draw queued behind another that is not yet rasterised costs about
-        // twice as much, and waiting after each (four or five a frame) saves about 3 ms. Flushing without waiting
-        // was slower still. A hardware driver gains nothing from the wait, so it is kept to the software one.
-        waitAfterDraw = Gl.IsSoftwareRasterizer();
-        box = Replicate(Raylib.GenMeshCube(1, 1, 1), copiesPerDraw);
-        sphere = Replicate(Raylib.GenMeshSphere(0.5f, 7, 10), copiesPerDraw);
-        cylinder = new ReplicatedMesh(ReplicatedMesh.Cylinder(10), copiesPerDraw);
-        quad = Replicate(Raylib.GenMeshPlane(1, 1, 1, 1), copiesPerDraw);
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(copiesPerDraw), Shaders.LitFragment);
-        locMvp = Raylib.GetShaderLocation(shader, "mvp");
-        locVertsPerCopy = Raylib.GetShaderLocation(shader, "vertsPerCopy");
-        locPlacements = Raylib.GetShaderLocation(shader, "placements");
+        box = Raylib.GenMeshCube(1, 1, 1);
+        sphere = Raylib.GenMeshSphere(0.5f, 7, 10);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 10);
+        quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
@@ -62,13 +50,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locShading = Raylib.GetShaderLocation(shader, "shading");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-    }
-
-    private static ReplicatedMesh Replicate(Mesh mesh, int copies)
-    {
-        var replicated = new ReplicatedMesh(mesh, copies);
-        Raylib.UnloadMesh(mesh);
-        return replicated;
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
     /// <summary>The scene buffer as last drawn; valid after <see cref="Render"/>.</summary>
@@ -165,9 +150,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = new Vector2(fogFar * 0.35f, fogFar);
 
         Collect(registry.Shapes);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.ActiveTextureSlot(0);
         for (var i = 0; i < bucketCount; i++)
         {
             ref var bucket = ref buckets[i];
@@ -175,31 +157,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var shading = ShadingOf(bucket.Flags);
-            var fogRange = (bucket.Flags & MaterialFlags.Fog) != 0 ? fog : noFog;
-            Rlgl.SetUniform(locShading, &shading, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.SetUniform(locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-            Rlgl.EnableTexture(bucket.Texture.Id);
-            var mesh = MeshOf(bucket.Mesh);
-            var verts = mesh.VerticesPerCopy;
-            Rlgl.SetUniform(locVertsPerCopy, &verts, (int)ShaderUniformDataType.Int, 1);
-            fixed (Vector4* placements = bucket.Placements)
-            {
-                for (var start = 0; start < bucket.Count; start += mesh.Copies)
-                {
-                    var n = Math.Min(mesh.Copies, bucket.Count - start);
-                    Rlgl.SetUniform(locPlacements, placements + (start * 4), (int)ShaderUniformDataType.Vec4, n * 4);
-                    mesh.Draw(n);
-                    if (waitAfterDraw)
-                    {
-                        Gl.FinishQueued();
-                    }
-                    DrawCalls++;
-                }
-            }
+            Raylib.SetShaderValue(shader, locShading, ShadingOf(bucket.Flags), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locFogRange, (bucket.Flags & MaterialFlags.Fog) != 0 ? fog : noFog, ShaderUniformDataType.Vec2);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = bucket.Texture;
+            Raylib.DrawMeshInstanced(MeshOf(bucket.Mesh), material, bucket.Transforms, bucket.Count);
+            DrawCalls++;
         }
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
 
         DrawTexts(registry, cam);
         DrawParticles(registry, cam);
@@ -222,15 +186,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public uint TextureId;
         public Texture2D Texture;
         public MaterialFlags Flags;
-        /// <summary>Four per instance: the placement's three rows, then the colour.</summary>
-        public Vector4[] Placements;
+        public Matrix4x4[] Transforms;
         public int Count;
     }
 
     private Bucket[] buckets = new Bucket[16];
     private int bucketCount;
 
-    private ReplicatedMesh MeshOf(MeshSlot slot) => slot switch
+    private Mesh MeshOf(MeshSlot slot) => slot switch
     {
         MeshSlot.Sphere => sphere,
         MeshSlot.Cylinder => cylinder,
@@ -300,18 +263,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref buckets, buckets.Length * 2);
             }
             index = bucketCount++;
-            buckets[index] = new Bucket { Mesh = mesh, TextureId = texture.Id, Texture = texture, Flags = flags, Placements = new Vector4[32 * 4] };
+            buckets[index] = new Bucket { Mesh = mesh, TextureId = texture.Id, Texture = texture, Flags = flags, Transforms = new Matrix4x4[32] };
         }
         ref var bucket = ref buckets[index];
-        if ((bucket.Count + 1) * 4 > bucket.Placements.Length)
+        if (bucket.Count == bucket.Transforms.Length)
         {
-            Array.Resize(ref bucket.Placements, bucket.Placements.Length * 2);
+            Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
         }
-        var o = bucket.Count++ * 4;
-        bucket.Placements[o] = new Vector4(world.M11, world.M21, world.M31, world.M41);
-        bucket.Placements[o + 1] = new Vector4(world.M12, world.M22, world.M32, world.M42);
-        bucket.Placements[o + 2] = new Vector4(world.M13, world.M23, world.M33, world.M43);
-        bucket.Placements[o + 3] = tint;
+        // The affine placement's last column is free: it carries the colour to the shader.
+        world.M14 = tint.X;
+        world.M24 = tint.Y;
+        world.M34 = tint.Z;
+        world.M44 = tint.W;
+        bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
         bucket.Texture = texture;
     }
 
@@ -422,11 +386,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(buffer);
         }
-        box.Dispose();
-        sphere.Dispose();
-        cylinder.Dispose();
-        quad.Dispose();
+        Raylib.UnloadMesh(box);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(quad);
         Raylib.UnloadShader(shader);
     }
 }
-
