@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Marlowen.Desktop;
 using Marlowen.Engine;
@@ -46,11 +47,55 @@ public sealed class RenderFrameBenchmark : IBenchmark
             output.WriteLine($"render-frame median: {us / 1000:F2} ms/frame");
             output.WriteLine($"render-frame allocated: {bytes:F1} B/frame");
             output.WriteLine($"render-frame particles alive: {live}");
+            WriteBreakdown(runtime, frame, area, output);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Where a frame's time goes: each phase is followed by a wait for the driver, so the figures add up to more
+    /// than the pipelined frame above but show which phase the drawing cost belongs to.
+    /// </summary>
+    private static void WriteBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output)
+    {
+        const int Frames = 300;
+        string[] names = ["engine frame", "scene (buffer)", "scale-up + ui", "present (swap)", "end of frame"];
+        var times = new double[names.Length][];
+        for (var p = 0; p < names.Length; p++)
+        {
+            times[p] = new double[Frames];
+        }
+        for (var i = 0; i < Frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            runtime.RunFrame(1f / 60f);
+            t = Lap(times[0], i, t);
+            frame.DrawScene(runtime, area);
+            Gl.Finish();
+            t = Lap(times[1], i, t);
+            frame.Compose(runtime, area);
+            Gl.Finish();
+            t = Lap(times[2], i, t);
+            Raylib.EndDrawing();
+            t = Lap(times[3], i, t);
+            runtime.EndFrame();
+            Lap(times[4], i, t);
+        }
+        for (var p = 0; p < names.Length; p++)
+        {
+            Array.Sort(times[p]);
+            output.WriteLine($"render-frame phase {names[p]}: {times[p][Frames / 2] / 1000:F2} ms (median, driver waited)");
+        }
+    }
+
+    private static long Lap(double[] into, int index, long since)
+    {
+        var now = Stopwatch.GetTimestamp();
+        into[index] = Stopwatch.GetElapsedTime(since, now).TotalMicroseconds;
+        return now;
     }
 
     private const int ShapeCount = 300;

@@ -22,7 +22,17 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Draws the frame between begin and end of drawing; the caller ends it (after a screenshot, if one is due).</summary>
     public void Draw(Runtime runtime, Letterbox area)
     {
+        DrawScene(runtime, area);
+        Compose(runtime, area);
+    }
+
+    /// <summary>The scene alone, into its buffer (split from <see cref="Compose"/> so that each can be timed).</summary>
+    public void DrawScene(Runtime runtime, Letterbox area) =>
         scene.Render(runtime.GetSystem<RenderRegistry>(), Math.Max(1, area.Width), Math.Max(1, area.Height));
+
+    /// <summary>Begins drawing to the window: the scene buffer scaled up to the game area, then the UI.</summary>
+    public void Compose(Runtime runtime, Letterbox area)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var buffer = scene.Buffer.Texture;
