@@ -23,7 +23,12 @@ public sealed class RenderFrameBenchmark : IBenchmark
             return;
         }
         var runtime = new Runtime();
-        runtime.Scenes.Register("Bench", Build);
+        // "--only Sphere" draws one kind of primitive, to see what each costs.
+        var at = Array.IndexOf(args, "--only");
+        MeshShape[] kinds = at >= 0 && at + 1 < args.Length && Enum.TryParse<MeshShape>(args[at + 1], out var only)
+            ? [only]
+            : [MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Quad, MeshShape.Box];
+        runtime.Scenes.Register("Bench", scene => Build(scene, kinds));
         runtime.LoadSceneNow("Bench");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -100,14 +105,13 @@ public sealed class RenderFrameBenchmark : IBenchmark
 
     private const int ShapeCount = 300;
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, MeshShape[] shapes)
     {
         var cam = scene.Create("Camera");
         cam.Position = new Vector3(0, 6, -24);
         cam.LocalEulerAngles = new Vector3(8, 0, 0);
         cam.AddComponent<ViewCamera>().FieldOfView = 55;
         scene.Create("Sun").AddComponent<SceneLight>().Owner.LocalEulerAngles = new Vector3(50, -30, 0);
-        var shapes = new[] { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Quad, MeshShape.Box };
         for (var i = 0; i < ShapeCount; i++)
         {
             var o = scene.Create($"P{i}");

@@ -34,16 +34,24 @@ internal sealed class FrameRenderer : IDisposable
     public void Compose(Runtime runtime, Letterbox area)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        // Only the letterbox bars need clearing: the scene covers the game area.
+        if (area.X > 0 || area.Y > 0 || area.Width < Raylib.GetRenderWidth() || area.Height < Raylib.GetRenderHeight())
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
         var buffer = scene.Buffer.Texture;
-        // Render textures are stored upside down: a negative source height turns them up.
-        Raylib.DrawTexturePro(
-            buffer,
-            new Rectangle(0, 0, buffer.Width, -buffer.Height),
-            new Rectangle(area.X, area.Y, area.Width, area.Height),
-            Vector2.Zero,
-            0,
-            Color.White);
+        // A framebuffer copy is cheaper than a textured quad on a software rasteriser.
+        if (!Gl.BlitToWindow(scene.Buffer.Id, buffer.Width, buffer.Height, area.X, area.Y, area.Width, area.Height, Raylib.GetRenderHeight()))
+        {
+            // Render textures are stored upside down: a negative source height turns them up.
+            Raylib.DrawTexturePro(
+                buffer,
+                new Rectangle(0, 0, buffer.Width, -buffer.Height),
+                new Rectangle(area.X, area.Y, area.Width, area.Height),
+                Vector2.Zero,
+                0,
+                Color.White);
+        }
         ui.Render(runtime, area);
     }
 

@@ -39,8 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.textures = textures;
         this.fonts = fonts;
         box = Raylib.GenMeshCube(1, 1, 1);
-        sphere = Raylib.GenMeshSphere(0.5f, 7, 10);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 10);
+        sphere = LowPolyMeshes.Sphere(5, 8);
+        cylinder = LowPolyMeshes.Cylinder(10);
         quad = Raylib.GenMeshPlane(1, 1, 1, 1);
         shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
