@@ -143,37 +143,14 @@ internal sealed class RoutineRunner
     }
 
     /// <summary>Resumes routines whose waits are over (all but end-of-frame waits).</summary>
-    public void Advance(FrameClock clock)
-    {
-        var n = routines.Count;
-        var finished = false;
-        for (var i = 0; i < n; i++)
-        {
-            var r = routines[i];
-            if (Ended(r))
-            {
-                finished = true;
-                continue;
-            }
-            if (r.LastStepFrame == clock.FrameCount || r.Waiting is WaitEndOfFrame || !Ready(r, clock))
-            {
-                continue;
-            }
-            r.LastStepFrame = clock.FrameCount;
-            if (!r.Step())
-            {
-                finished = true;
-            }
-        }
-        if (finished)
-        {
-            routines.RemoveAll(static r => r.IsDone);
-        }
-    }
+    public void Advance(FrameClock clock) => Resume(clock, endOfFrame: false);
 
     /// <summary>Resumes routines that waited for the end of the frame.</summary>
-    public void AdvanceEndOfFrame(FrameClock clock)
+    public void AdvanceEndOfFrame(FrameClock clock) => Resume(clock, endOfFrame: true);
+
+    private void Resume(FrameClock clock, bool endOfFrame)
     {
+        // Routines started during this pass wait for the next one.
         var n = routines.Count;
         var finished = false;
         for (var i = 0; i < n; i++)
@@ -184,7 +161,10 @@ internal sealed class RoutineRunner
                 finished = true;
                 continue;
             }
-            if (r.Waiting is not WaitEndOfFrame)
+            var due = endOfFrame
+                ? r.Waiting is WaitEndOfFrame
+                : r.LastStepFrame != clock.FrameCount && r.Waiting is not WaitEndOfFrame && Ready(r, clock);
+            if (!due)
             {
                 continue;
             }
