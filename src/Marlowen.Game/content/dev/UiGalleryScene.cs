@@ -144,6 +144,8 @@ public static class UiGalleryScene
         body.Horizontal = UiAlign.Start;
         body.Vertical = UiAlign.Start;
         body.LineSpacing = 1.05f;
+        // Four lines at this width: let the size give a little rather than cut the last one.
+        body.BestFit = true;
     }
 
     private static void League(SceneObject root, float top)
