@@ -92,14 +92,14 @@ internal static class LowPolyMeshes
             {
                 var a = (ushort)((ring * row) + s);
                 var b = (ushort)(a + row);
-                // The poles' rows collapse to a point: one triangle there, not two.
+                // The poles' rows collapse to a point: one triangle there, not two. Counter-clockwise seen from outside.
                 if (ring != 0)
                 {
-                    indices.AddRange([a, (ushort)(a + 1), b]);
+                    indices.AddRange([a, b, (ushort)(a + 1)]);
                 }
                 if (ring != rings - 1)
                 {
-                    indices.AddRange([(ushort)(a + 1), (ushort)(b + 1), b]);
+                    indices.AddRange([(ushort)(a + 1), b, (ushort)(b + 1)]);
                 }
             }
         }
