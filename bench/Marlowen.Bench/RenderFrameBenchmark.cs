@@ -53,6 +53,10 @@ public sealed class RenderFrameBenchmark : IBenchmark
             output.WriteLine($"render-frame allocated: {bytes:F1} B/frame");
             output.WriteLine($"render-frame particles alive: {live}");
             WriteBreakdown(runtime, frame, area, output);
+            if (Array.IndexOf(args, "--compose") >= 0)
+            {
+                WriteComposeBreakdown(runtime, frame, area, output);
+            }
         }
         finally
         {
@@ -64,35 +68,58 @@ public sealed class RenderFrameBenchmark : IBenchmark
     /// Where a frame's time goes: each phase is followed by a wait for the driver, so the figures add up to more
     /// than the pipelined frame above but show which phase the drawing cost belongs to.
     /// </summary>
-    private static void WriteBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output)
+    private static void WriteBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output) =>
+        TimePhases("phase", output,
+        [
+            ("engine frame", () => runtime.RunFrame(1f / 60f), false),
+            ("scene (buffer)", () => frame.DrawScene(runtime, area), true),
+            ("scale-up + ui", () => frame.Compose(runtime, area), true),
+            ("present (swap)", Raylib.EndDrawing, false),
+            ("end of frame", runtime.EndFrame, false),
+        ]);
+
+    /// <summary>The compose phase taken apart: beginning the window's frame, the copy of the scene buffer, the UI.</summary>
+    private static void WriteComposeBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output) =>
+        TimePhases("compose", output,
+        [
+            ("engine and scene", () =>
+            {
+                runtime.RunFrame(1f / 60f);
+                frame.DrawScene(runtime, area);
+            }, true),
+            ("begin drawing", Raylib.BeginDrawing, true),
+            ("buffer copy", () => frame.CopySceneToWindow(area), true),
+            ("ui", () => frame.DrawUi(runtime, area), true),
+            ("swap", Raylib.EndDrawing, false),
+            ("end of frame", runtime.EndFrame, false),
+        ]);
+
+    /// <summary>Runs the phases in turn for a number of frames and prints each one's median time.</summary>
+    private static void TimePhases(string kind, TextWriter output, (string Name, Action Step, bool Wait)[] phases)
     {
         const int Frames = 300;
-        string[] names = ["engine frame", "scene (buffer)", "scale-up + ui", "present (swap)", "end of frame"];
-        var times = new double[names.Length][];
-        for (var p = 0; p < names.Length; p++)
+        var times = new double[phases.Length][];
+        for (var p = 0; p < phases.Length; p++)
         {
             times[p] = new double[Frames];
         }
         for (var i = 0; i < Frames; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            runtime.RunFrame(1f / 60f);
-            t = Lap(times[0], i, t);
-            frame.DrawScene(runtime, area);
-            Gl.Finish();
-            t = Lap(times[1], i, t);
-            frame.Compose(runtime, area);
-            Gl.Finish();
-            t = Lap(times[2], i, t);
-            Raylib.EndDrawing();
-            t = Lap(times[3], i, t);
-            runtime.EndFrame();
-            Lap(times[4], i, t);
+            for (var p = 0; p < phases.Length; p++)
+            {
+                phases[p].Step();
+                if (phases[p].Wait)
+                {
+                    Gl.Finish();
+                }
+                t = Lap(times[p], i, t);
+            }
         }
-        for (var p = 0; p < names.Length; p++)
+        for (var p = 0; p < phases.Length; p++)
         {
             Array.Sort(times[p]);
-            output.WriteLine($"render-frame phase {names[p]}: {times[p][Frames / 2] / 1000:F2} ms (median, driver waited)");
+            output.WriteLine($"render-frame {kind} {phases[p].Name}: {times[p][Frames / 2] / 1000:F2} ms (median, driver waited)");
         }
     }
 

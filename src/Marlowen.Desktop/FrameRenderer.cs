@@ -34,6 +34,13 @@ internal sealed class FrameRenderer : IDisposable
     public void Compose(Runtime runtime, Letterbox area)
     {
         Raylib.BeginDrawing();
+        CopySceneToWindow(area);
+        DrawUi(runtime, area);
+    }
+
+    /// <summary>The scene buffer scaled up into the game area of the window, letterbox bars cleared.</summary>
+    public void CopySceneToWindow(Letterbox area)
+    {
         // Only the letterbox bars need clearing: the scene covers the game area.
         if (area.X > 0 || area.Y > 0 || area.Width < Raylib.GetRenderWidth() || area.Height < Raylib.GetRenderHeight())
         {
@@ -52,8 +59,9 @@ internal sealed class FrameRenderer : IDisposable
                 0,
                 Color.White);
         }
-        ui.Render(runtime, area);
     }
+
+    public void DrawUi(Runtime runtime, Letterbox area) => ui.Render(runtime, area);
 
     public void Dispose()
     {

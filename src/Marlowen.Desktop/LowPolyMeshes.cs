@@ -9,8 +9,16 @@ namespace Marlowen.Desktop;
 /// </summary>
 internal static class LowPolyMeshes
 {
+    /// <summary>Vertices and triangles before upload; every triangle is counter-clockwise seen from outside.</summary>
+    internal sealed record Geometry(Vector3[] Positions, Vector3[] Normals, Vector2[] TexCoords, ushort[] Indices);
+
     /// <summary>A cylinder one unit high and wide, standing on y = 0 like the library's: one band of sides and two caps.</summary>
-    public static Mesh Cylinder(int slices)
+    public static Mesh Cylinder(int slices) => Upload(CylinderGeometry(slices));
+
+    /// <summary>A sphere of radius 0.5 about the origin from <paramref name="rings"/> bands and <paramref name="slices"/> segments.</summary>
+    public static Mesh Sphere(int rings, int slices) => Upload(SphereGeometry(rings, slices));
+
+    internal static Geometry CylinderGeometry(int slices)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -35,39 +43,36 @@ internal static class LowPolyMeshes
         }
         Cap(0, -Vector3.UnitY);
         Cap(1, Vector3.UnitY);
-        return Build(positions, normals, uvs, indices);
+        return new Geometry([.. positions], [.. normals], [.. uvs], [.. indices]);
 
+        // A fan from the rim's first corner: two triangles fewer than one from the centre, and the same flat face.
         void Cap(float y, Vector3 normal)
         {
-            var centre = (ushort)positions.Count;
-            positions.Add(new Vector3(0, y, 0));
-            normals.Add(normal);
-            uvs.Add(new Vector2(0.5f, 0.5f));
-            for (var i = 0; i <= slices; i++)
+            var first = (ushort)positions.Count;
+            for (var i = 0; i < slices; i++)
             {
                 var a = MathF.Tau * i / slices;
                 positions.Add(new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r));
                 normals.Add(normal);
                 uvs.Add(new Vector2(0.5f + (MathF.Sin(a) / 2), 0.5f + (MathF.Cos(a) / 2)));
             }
-            for (var i = 0; i < slices; i++)
+            for (var i = 1; i < slices - 1; i++)
             {
-                var a = (ushort)(centre + 1 + i);
+                var a = (ushort)(first + i);
                 var b = (ushort)(a + 1);
                 if (y > 0)
                 {
-                    indices.AddRange([centre, a, b]);
+                    indices.AddRange([first, a, b]);
                 }
                 else
                 {
-                    indices.AddRange([centre, b, a]);
+                    indices.AddRange([first, b, a]);
                 }
             }
         }
     }
 
-    /// <summary>A sphere of radius 0.5 about the origin from <paramref name="rings"/> bands and <paramref name="slices"/> segments.</summary>
-    public static Mesh Sphere(int rings, int slices)
+    internal static Geometry SphereGeometry(int rings, int slices)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -92,31 +97,31 @@ internal static class LowPolyMeshes
             {
                 var a = (ushort)((ring * row) + s);
                 var b = (ushort)(a + row);
-                // The poles' rows collapse to a point: one triangle there, not two.
+                // The poles' rows collapse to a point: one triangle there, not two. Counter-clockwise seen from outside.
                 if (ring != 0)
                 {
-                    indices.AddRange([a, (ushort)(a + 1), b]);
+                    indices.AddRange([a, b, (ushort)(a + 1)]);
                 }
                 if (ring != rings - 1)
                 {
-                    indices.AddRange([(ushort)(a + 1), (ushort)(b + 1), b]);
+                    indices.AddRange([(ushort)(a + 1), b, (ushort)(b + 1)]);
                 }
             }
         }
-        return Build(positions, normals, uvs, indices);
+        return new Geometry([.. positions], [.. normals], [.. uvs], [.. indices]);
     }
 
-    private static Mesh Build(List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<ushort> indices)
+    private static Mesh Upload(Geometry g)
     {
-        var mesh = new Mesh(positions.Count, indices.Count / 3);
+        var mesh = new Mesh(g.Positions.Length, g.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        positions.ToArray().CopyTo(mesh.VerticesAs<Vector3>());
-        normals.ToArray().CopyTo(mesh.NormalsAs<Vector3>());
-        uvs.ToArray().CopyTo(mesh.TexCoordsAs<Vector2>());
-        indices.ToArray().CopyTo(mesh.IndicesAs<ushort>());
+        g.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        g.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        g.TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        g.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

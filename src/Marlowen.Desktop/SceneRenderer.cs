@@ -13,6 +13,8 @@ namespace Marlowen.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int RlQuads = 7;
+    private const int RlCullFront = 0;
+    private const int RlCullBack = 1;
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.75f, 0.55f));
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.37f, 0.42f);
 
@@ -149,6 +151,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var noFog = Vector2.Zero;
         var fog = new Vector2(fogFar * 0.35f, fogFar);
 
+        // A camera whose view and projection keep handedness sees counter-clockwise fronts; one that mirrors sees clockwise.
+        var keepsHandedness = (cam.ViewMatrix * cam.ProjectionMatrix).GetDeterminant() < 0;
+        Rlgl.SetCullFace(keepsHandedness ? RlCullBack : RlCullFront);
         Collect(registry.Shapes);
         for (var i = 0; i < bucketCount; i++)
         {
@@ -160,10 +165,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locShading, ShadingOf(bucket.Flags), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, locFogRange, (bucket.Flags & MaterialFlags.Fog) != 0 ? fog : noFog, ShaderUniformDataType.Vec2);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = bucket.Texture;
+            if (bucket.Cull)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
             Raylib.DrawMeshInstanced(MeshOf(bucket.Mesh), material, bucket.Transforms, bucket.Count);
             DrawCalls++;
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(RlCullBack);
 
         DrawTexts(registry, cam);
         DrawParticles(registry, cam);
@@ -186,6 +201,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public uint TextureId;
         public Texture2D Texture;
         public MaterialFlags Flags;
+
+        /// <summary>A closed mesh whose placement keeps its winding: faces turned away can be skipped unseen.</summary>
+        public bool Cull;
         public Matrix4x4[] Transforms;
         public int Count;
     }
@@ -246,11 +264,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Add(MeshSlot mesh, Texture2D texture, MaterialFlags flags, Matrix4x4 world, Vector4 tint)
     {
+        // The rasteriser pays per triangle: back faces of closed shapes are culled unless a mirroring placement flips them.
+        var cull = mesh != MeshSlot.Quad && world.GetDeterminant() > 0;
         var index = -1;
         for (var i = 0; i < bucketCount; i++)
         {
             ref var b = ref buckets[i];
-            if (b.Mesh == mesh && b.TextureId == texture.Id && b.Flags == flags)
+            if (b.Mesh == mesh && b.TextureId == texture.Id && b.Flags == flags && b.Cull == cull)
             {
                 index = i;
                 break;
@@ -263,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref buckets, buckets.Length * 2);
             }
             index = bucketCount++;
-            buckets[index] = new Bucket { Mesh = mesh, TextureId = texture.Id, Texture = texture, Flags = flags, Transforms = new Matrix4x4[32] };
+            buckets[index] = new Bucket { Mesh = mesh, TextureId = texture.Id, Texture = texture, Flags = flags, Cull = cull, Transforms = new Matrix4x4[32] };
         }
         ref var bucket = ref buckets[index];
         if (bucket.Count == bucket.Transforms.Length)
