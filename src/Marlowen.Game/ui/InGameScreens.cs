@@ -38,13 +38,20 @@ public static class InGameScreens
         parts.Manager.FinishUi = BuildFinish(scene);
     }
 
-    private static ResultUIScript BuildResult(Scene scene)
+    /// <summary>A screen over the run: the view dimmed and a centred panel <paramref name="height"/> tall.</summary>
+    private static (UiLayer Layer, UiPicture Panel) Overlay(Scene scene, string name, float height)
     {
-        var layer = UiKit.Layer(scene, "Result", sortOrder: 10);
+        var layer = UiKit.Layer(scene, name, sortOrder: 10);
         var dim = UiKit.Panel(layer.Owner, "Dim", UiStyle.Rgb(0x050A18, 0.72f), 0);
         dim.Box.Stretch();
         var panel = UiKit.Panel(layer.Owner, "Panel", UiStyle.Surface, 24);
-        panel.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 470));
+        panel.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, height));
+        return (layer, panel);
+    }
+
+    private static ResultUIScript BuildResult(Scene scene)
+    {
+        var (layer, panel) = Overlay(scene, "Result", 470);
         var title = UiKit.Label(panel.Owner, "Title", "Knocked out!", UiStyle.TitleSize, UiStyle.Text, bold: true);
         title.Box.TopBand(34, 50);
         var scoreText = UiKit.Label(panel.Owner, "ScoreText", "Score 0", 30, UiStyle.AccentWarm, bold: true);
@@ -71,11 +78,7 @@ public static class InGameScreens
 
     private static FinishUI BuildFinish(Scene scene)
     {
-        var layer = UiKit.Layer(scene, "Finish", sortOrder: 10);
-        var dim = UiKit.Panel(layer.Owner, "Dim", UiStyle.Rgb(0x050A18, 0.72f), 0);
-        dim.Box.Stretch();
-        var panel = UiKit.Panel(layer.Owner, "Panel", UiStyle.Surface, 24);
-        panel.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 360));
+        var (layer, panel) = Overlay(scene, "Finish", 360);
         var title = UiKit.Label(panel.Owner, "Title", "Course complete!", UiStyle.TitleSize, UiStyle.AccentWarm, bold: true);
         title.Box.TopBand(40, 54);
         var text = UiKit.Label(panel.Owner, "Text", "Every level climbed.\nCan you beat your score?", UiStyle.BodySize, UiStyle.Text);
