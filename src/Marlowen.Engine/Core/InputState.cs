@@ -135,6 +135,12 @@ public enum InputKey
     Space,
     Enter,
     Pause,
+
+    /// <summary>Moves the keyboard focus to the next control (with <see cref="Shift"/> held, the previous one).</summary>
+    Tab,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
 }
 
 /// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>
