@@ -1,0 +1,145 @@
+using static Marlowen.Game.MetaData.ConstVariable;
+
+namespace Marlowen.Game;
+
+/// <summary>The player's name on the main screen: the guest name until one is chosen, and sending a typed one.</summary>
+public sealed partial class MainUIScript
+{
+    /// <summary>The backend account this installation plays as; null before a login.</summary>
+    public static Func<string?> AccountId { get; set; } = () => GameBackendClients.Current?.PlayerId;
+
+    /// <summary>The display name the backend holds for the account; empty when none is known.</summary>
+    public static Func<string> BackendDisplayName { get; set; } = () => "";
+
+    public void UserNamePlayer()
+    {
+        if (ScurityCore.Store is null)
+        {
+            return; // opened without the start-up (a development start): there is no profile to name
+        }
+        var account = AccountId() ?? "";
+        hash = GameManager.Scurity.GetHash(account);
+        hash = hash[^5..];
+        gustid = $"Guest_{hash}";
+        var profile = GameManager.Player;
+        var stored = profile?.NamePlayer ?? "";
+        if (GameManager.Scurity.Checking(BackendPlayer.PlayerName))
+        {
+            SetField(stored);
+            if (stored.Length == 0 || stored == gustid)
+            {
+                SetField(gustid);
+                SaveButton_Onclick();
+                return;
+            }
+            EnableDisableInput();
+            return;
+        }
+        var backendName = BackendDisplayName();
+        if (backendName.Length == 0)
+        {
+            SetField(gustid);
+            SaveButton_Onclick();
+            return;
+        }
+        SetField(backendName);
+        if (backendName != gustid)
+        {
+            EnableDisableInput();
+        }
+    }
+
+    /// <summary>Sends the typed name when it has 3 characters or more and differs from the stored one.</summary>
+    public void SaveButton_Onclick()
+    {
+        var text = (UsernameField?.Text ?? "").Trim();
+        if (text.Length >= Game.UserUI.MinLength && text != (GameManager.Player?.NamePlayer ?? "") && AccountId() is not null)
+        {
+            SetProblem("");
+            PlayerNames.Send(text);
+        }
+    }
+
+    public void EnableDisableInput()
+    {
+        var name = GameManager.Player?.NamePlayer ?? "";
+        if (name.Length > 0 && name != gustid)
+        {
+            if (PlayerName is not null)
+            {
+                PlayerName.Text = name;
+            }
+            SetField(name);
+        }
+    }
+
+    public void SetNamePlayer()
+    {
+        var name = GameManager.Player?.NamePlayer ?? "";
+        if (name.Length > 0 && NamePlayerText is not null)
+        {
+            NamePlayerText.Text = name;
+        }
+    }
+
+    /// <summary>Drops the typed change: the stored name goes back into the field.</summary>
+    public void RenameAgain()
+    {
+        SetField(GameManager.Player?.NamePlayer ?? "");
+        SetProblem("");
+    }
+
+    /// <summary>The backend took the name (the session has stored it).</summary>
+    public void NameAccepted(string name)
+    {
+        UserUI?.SetActive(false);
+        ContainerUI?.SetActive(true);
+        SetField(name);
+        if (PlayerName is not null)
+        {
+            PlayerName.Text = name;
+        }
+        EnableDisableInput();
+        StupedCharacter?.SetActive(true);
+        SetProblem("");
+    }
+
+    /// <summary>The backend refused the name: its reason shows under the field and the typed text stays for mending.</summary>
+    public void NameRefused(string reason)
+    {
+        SetProblem(reason);
+        RefreshNameButtons();
+    }
+
+    private void SetField(string text)
+    {
+        if (UsernameField is not null)
+        {
+            UsernameField.Text = text;
+        }
+        RefreshNameButtons();
+    }
+
+    private void SetProblem(string text)
+    {
+        if (NameProblem is not null)
+        {
+            NameProblem.Text = text;
+        }
+    }
+
+    /// <summary>Save is offered only for a name that would be sent; Undo only for a typed change.</summary>
+    private void RefreshNameButtons()
+    {
+        var typed = (UsernameField?.Text ?? "").Trim();
+        var stored = GameManager.Player?.NamePlayer ?? "";
+        if (ChangeNameButton is not null)
+        {
+            ChangeNameButton.Interactable = typed.Length >= Game.UserUI.MinLength && typed != stored;
+        }
+        if (RenameAgainButton is not null)
+        {
+            RenameAgainButton.Interactable = (UsernameField?.Text ?? "") != stored;
+        }
+    }
+}
