@@ -176,26 +176,35 @@ public sealed partial class UiSystem
         });
     }
 
-    /// <summary>The closest control whose centre lies in the direction, sideways distance counting double.</summary>
+    /// <summary>
+    /// The closest control in the direction: the one whose near edge is least far ahead, sideways distance between the
+    /// rectangles counting double (none when they overlap sideways).
+    /// </summary>
     private UiControl? Nearest(UiControl from, Vector2 dir)
     {
+        var a = from.Box.Rect;
         var c = from.Box.Center;
         UiControl? best = null;
         var bestScore = float.MaxValue;
         foreach (var o in scope)
         {
-            if (o == from)
+            if (o == from || Vector2.Dot(o.Box.Center - c, dir) <= 1)
             {
                 continue;
             }
-            var d = o.Box.Center - c;
-            var along = Vector2.Dot(d, dir);
-            if (along <= 1)
+            var b = o.Box.Rect;
+            float along, across;
+            if (dir.Y != 0)
             {
-                continue;
+                along = dir.Y > 0 ? b.Y - a.Bottom : a.Y - b.Bottom;
+                across = MathF.Max(0, MathF.Max(b.X - a.Right, a.X - b.Right));
             }
-            var across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
-            var score = along + (2 * across);
+            else
+            {
+                along = dir.X > 0 ? b.X - a.Right : a.X - b.Right;
+                across = MathF.Max(0, MathF.Max(b.Y - a.Bottom, a.Y - b.Bottom));
+            }
+            var score = MathF.Max(0, along) + (2 * across);
             if (score < bestScore)
             {
                 bestScore = score;

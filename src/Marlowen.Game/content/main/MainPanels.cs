@@ -9,7 +9,7 @@ public static class MainPanels
 {
     public static void Build(SceneObject layer, MainUIScript main)
     {
-        main.ScoreUI = Score(layer);
+        main.ScoreUI = Score(layer, main);
         main.SettingUI = Settings(layer, main);
         main.LeaderUI = Slot(layer, "LeaderUI", "League", main);
         main.ShopUI = Slot(layer, "ShopUI", "Shop", main);
@@ -38,13 +38,16 @@ public static class MainPanels
         return b;
     }
 
-    private static SceneObject Score(SceneObject layer)
+    private static SceneObject Score(SceneObject layer, MainUIScript main)
     {
         // Shown over the main controls, in the figure's place.
-        var card = Card(layer, "ScoreUI", "Your records", 230, -130);
+        var card = Card(layer, "ScoreUI", "Your records", 300, -78);
         var score = card.Owner.AddComponent<ScoreUIScript>();
         score.BestScoreTxt = Stat(card.Owner, "Best score", 0);
         score.CurrentScoreTxt = Stat(card.Owner, "Highest level", 1);
+        var close = Wide(card.Owner, "CloseButton", "Close", 22, UiStyle.SurfaceRaised, UiStyle.Text);
+        close.Box.Size = new Vector2(200, 56);
+        close.Clicked.Add(main.ShowMain);
         return card.Owner;
     }
 
