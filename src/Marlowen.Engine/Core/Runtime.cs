@@ -98,6 +98,16 @@ public sealed class Runtime
 
     public int RoutineCount => Routines.Count;
 
+    /// <summary>
+    /// The source of every random choice that shapes play; seeded per run so that a recorded run plays again the same.
+    /// </summary>
+    public Random Random { get; private set; } = new();
+
+    /// <summary>Sees each frame's time step and input before the frame runs: records them, or replaces them from a recording.</summary>
+    public Replay.IFrameTap? Tap { get; set; }
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
     public void AddSystem(IRuntimeSystem system) => systems.Add(system);
 
     /// <summary>The systems in the order they were added (hosts look for the ones they draw or play).</summary>
@@ -124,6 +134,10 @@ public sealed class Runtime
         if (!float.IsFinite(realDelta) || realDelta < 0)
         {
             realDelta = 0;
+        }
+        if (Tap is { } tap)
+        {
+            realDelta = tap.Frame(realDelta, Input, Clock);
         }
         var unscaled = Math.Min(realDelta, FrameClock.MaxFrameTime);
         Clock.FrameCount++;
