@@ -61,6 +61,7 @@ public static class InGameScene
         parts.Generator = gen;
 
         InGameScreens.Build(scene, parts);
+        GameServices.Ensure(scene.Runtime, scene);
     }
 
     private static SceneObject BuildPlayer(Scene scene, SceneObject ground)
