@@ -65,6 +65,7 @@ public static class InGameScene
 
         InGameScreens.Build(scene, parts);
         ReplayViewerUI.Build(scene);
+        GameServices.Ensure(scene.Runtime, scene);
     }
 
     private static SceneObject BuildPlayer(Scene scene, SceneObject ground)
