@@ -49,8 +49,7 @@ public sealed class ShopPreview : Component
         // The subject's height above the camera's axis that puts it at screenY on screen.
         var lift = (ScreenInfo.ReferenceHeight / 2f - screenY) / (ScreenInfo.ReferenceHeight / 2f) * Distance * MathF.Tan(MathF.PI / 6);
         var figure = scene.Create("ShopCharacter", root);
-        figure.LocalPosition = new Vector3(0, lift - 0.15f, 0);
-        figure.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+        figure.LocalPosition = new Vector3(0, lift - 0.35f, 0);
         Look.Part(figure, "Body", MeshShape.Capsule, Look.PlayerBody, Vector3.Zero, new Vector3(0.62f, 0.5f, 0.5f));
         Look.Part(figure, "Head", MeshShape.Sphere, Look.PlayerSkin, new Vector3(0, 0.78f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         var armL = Look.Part(figure, "Arm L", MeshShape.Capsule, Look.PlayerSkin, new Vector3(-0.45f, 0.05f, 0), new Vector3(0.18f, 0.3f, 0.18f));
@@ -61,7 +60,7 @@ public sealed class ShopPreview : Component
 
         var shields = scene.Create("ShieldContainer", root);
         shields.LocalPosition = new Vector3(0, lift, 0);
-        shields.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
+        shields.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
         var ui = shields.AddComponent<MainShieldScript>();
         for (var n = 1; n <= ShieldTemplates.Count; n++)
         {

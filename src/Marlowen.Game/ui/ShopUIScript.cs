@@ -112,6 +112,8 @@ public sealed class ShopUIScript : Component
     {
         Subscribe();
         Preview?.Owner.SetActive(true);
+        // Games and scores may have changed while the shop was hidden.
+        RefreshButtons();
         ShowSkins();
     }
 

@@ -35,10 +35,13 @@ public static class ShopDevScene
         boot.Status.Box.TopBand(90, 60, 20, 20);
         var shop = ShopPanel.Build(scene);
         var league = LeaderBoardPanel.Build(scene);
+        // The panels take the whole screen: the menu hides while one is open, as the main screen does.
+        shop.Closed = () => layer.Owner.SetActive(true);
+        league.Closed = () => layer.Owner.SetActive(true);
         var buttons = new (string Name, string Caption, Action Click)[]
         {
-            ("OpenShop", "Shop", () => shop.Owner.SetActive(true)),
-            ("OpenLeague", "League", () => league.Owner.SetActive(true)),
+            ("OpenShop", "Shop", () => Open(layer, shop.Owner)),
+            ("OpenLeague", "League", () => Open(layer, league.Owner)),
             ("AddGame", "+1 game played", boot.AddGame),
             ("AddScore", "+250 best score", boot.AddScore),
         };
@@ -53,6 +56,12 @@ public static class ShopDevScene
         var setName = UiKit.Button(layer.Owner, "SetName", "Set name", UiStyle.Success);
         setName.Box.Place(new Vector2(0.5f, 0), new Vector2(160, 520), new Vector2(140, 56));
         setName.Clicked.Add(() => boot.SetName(name.Text));
+    }
+
+    private static void Open(UiLayer menu, SceneObject panel)
+    {
+        menu.Owner.SetActive(false);
+        panel.SetActive(true);
     }
 }
 
