@@ -109,7 +109,7 @@ public sealed class ResultUIScript : Component
     /// <summary>The continue: taken at the start of the next frame, where a replay of the run takes it too.</summary>
     public void Resume()
     {
-        if (RunRecording.Instance is { } recording)
+        if (RunRecording.Instance is { } recording && recording.Owner.Runtime == Owner.Runtime)
         {
             recording.Continue(ResumeNow);
             return;
