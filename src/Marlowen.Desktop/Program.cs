@@ -19,7 +19,9 @@ internal static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
+            var catalog = new Runtime();
+            GameContent.Register(catalog);
+            Console.Out.Write(CommandLine.Help(catalog.Scenes.Names));
             return 0;
         }
         if (parsed.Options is not { } options)
