@@ -4,6 +4,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Audio;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game;
 using Raylib_cs;
 
 namespace Marlowen.Desktop;
@@ -26,6 +27,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             Console.Error.WriteLine("marlowen: the window could not be opened");
             return 1;
         }
+        StartupTrace.Mark("window");
         Raylib.SetWindowMinSize(ScreenInfo.ReferenceWidth / 4, ScreenInfo.ReferenceHeight / 4);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,6 +88,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     exit = SaveScreenshot(options.Screenshot!);
                 }
                 Raylib.EndDrawing();
+                StartupTrace.FrameDrawn(runtime);
                 audio.Update(runtime.GetSystem<AudioMixer>());
                 runtime.EndFrame();
                 if (done)
