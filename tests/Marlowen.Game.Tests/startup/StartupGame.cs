@@ -70,11 +70,16 @@ public sealed class StartupGame : IDisposable
     }
 
     /// <summary>Starts the game process afresh on the same folder, as a second launch would.</summary>
-    public void Restart()
+    /// <param name="whileClosed">Done between the two processes (to the data folder, say).</param>
+    public void Restart(Action? whileClosed = null)
     {
         Close();
+        whileClosed?.Invoke();
         Launch();
     }
+
+    /// <summary>The startup's dialog, while it shows.</summary>
+    public MessageUI? ShownMessage => Startup.Message is { IsShowing: true } m ? m : null;
 
     public void StepUntil(Func<bool> condition, string what)
     {
@@ -124,11 +129,17 @@ public sealed class StartupGame : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Accepts the privacy notice of a first start and waits for the main scene.</summary>
-    public void AcceptPolicyAndReachMain()
+    /// <summary>Accepts the privacy notice of a first start.</summary>
+    public void AcceptPolicyOnly()
     {
         StepUntil(() => Startup.Policy!.Owner.ActiveInHierarchy, "the privacy notice");
         Click("PrivacyBtn");
+    }
+
+    /// <summary>Accepts the privacy notice of a first start and waits for the main scene.</summary>
+    public void AcceptPolicyAndReachMain()
+    {
+        AcceptPolicyOnly();
         StepUntil(() => Scene == "Main", "the main scene");
         Host.Step(2);
     }
