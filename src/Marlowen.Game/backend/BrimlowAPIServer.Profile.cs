@@ -46,6 +46,7 @@ public sealed partial class BrimlowAPIServer
         }
         profile.GetCurrentScore();
         profile.GetBestScore();
+        ReadOrRestoreLeague(profile);
         if (Store.Checking(BackendPlayer.ItemPlayer))
         {
             profile.Items.AddRange(JsonRecords.FromJson<BrimlowCore.ItemPlayerList>(Store.Reading(BackendPlayer.ItemPlayer)).list ?? []);
@@ -95,6 +96,26 @@ public sealed partial class BrimlowAPIServer
                 .SetPlayerItem(owned);
         }
         manager?.GetContinue();
+    }
+
+    /// <summary>
+    /// The league value usually comes down from the backend (a reset period lowers the best score). An account the
+    /// backend has just made for a player who already has a best score here means the backend lost the player (a
+    /// fresh local database): the score goes up instead of a zero coming down.
+    /// </summary>
+    private void ReadOrRestoreLeague(MinePlayer profile)
+    {
+        if (Playerid?.NewlyCreated == true && profile.BestScore > 0)
+        {
+            Log.Info("backend: a new account for a player with a best score; sending the local values up");
+            UpdateLeague(Decimal(profile.BestScore));
+            if (Store.Checking(BackendPlayer.Levels) && Store.Reading(BackendPlayer.Levels) is { Length: > 0 } levels)
+            {
+                SendData(new() { [BackendPlayer.Levels] = levels });
+            }
+            return;
+        }
+        BrimlowAPILeaderBored.instance?.getmyStatistics();
     }
 
     /// <summary>The stored counter, or 0 written as its first value.</summary>
@@ -195,24 +216,14 @@ public sealed partial class BrimlowAPIServer
         {
             profile.LegaResult = parsed;
         }
-        CreatePlayerStatisticDefinition(parsed);
-    }
-
-    /// <summary>Posts <paramref name="value"/> to "League" after reading the player's statistics.</summary>
-    public void CreatePlayerStatisticDefinition(int value)
-    {
-        if (Connection is not { } backend)
+        if (BrimlowAPILeaderBored.instance is { } league)
         {
-            Log.Warning("backend: no backend client; the league value was not posted");
-            return;
+            league.CreatePlayerStatisticDefinition(parsed);
         }
-        backend.GetPlayerStatistics(new GetPlayerStatisticsRequest(), _ =>
-            backend.UpdatePlayerStatistics(
-                new UpdatePlayerStatisticsRequest([new StatisticUpdate(LeagueStatistic, value)]),
-                _ => Log.Info("Successfull update statsics"),
-                e => Log.Warning(e.Message)),
-            e => Log.Warning(e.Message));
+        else
+        {
+            Log.Warning("backend: there is no league; the league value was not posted");
+        }
     }
 
-    public const string LeagueStatistic = "League";
 }

@@ -56,6 +56,15 @@ public sealed partial class BrimlowAPIServer
                 Log.Warning($"backend: the title configuration's {TitleKeys.adsManager} \"{service}\" names no ad service; keeping {s.AdsManager}");
             }
         }
+        // The ad bridge drives the service named here from now on, and the screens read their switches here.
+        TitleSettingsView.Values = new TitleSettingValues
+        {
+            AdsManager = s.AdsManager,
+            MaxCounterContainueByAds = s.MaxCounterContainueByAds ?? "",
+            EnableUnlock = s.EnableUnlock,
+            MiniAnalytics = s.MiniAnalytics,
+            VoteButton = s.VoteButton ?? "",
+        };
     }
 
     /// <summary>By name in lower case ("network", "mediation") or by number; null when it is neither.</summary>

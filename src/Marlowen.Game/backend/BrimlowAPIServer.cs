@@ -147,17 +147,8 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
         }
         InitializerManager.instance?.ResumeAfterLogin();
         GetUserData(info.UserData);
-        EnableAdService(Settings.SettingGame.AdsManager);
         StartupTrace.Add("login", StartupTrace.Now - loginStarted);
         LoggedIn?.Invoke();
-    }
-
-    private void EnableAdService(MetaData.AdsManager which)
-    {
-        if (which != MetaData.AdsManager.None)
-        {
-            Runtime.FindFirst<IAdServices>(includeInactive: true)?.EnableService(which);
-        }
     }
 
     private void Fail(string why)
@@ -236,10 +227,4 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
     }
 
     private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}
-
-/// <summary>The ad bridge as the session switches it on after login; the ad bridge implements it.</summary>
-public interface IAdServices
-{
-    void EnableService(MetaData.AdsManager which);
 }

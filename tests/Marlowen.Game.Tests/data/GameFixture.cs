@@ -50,6 +50,8 @@ public sealed class GameFixture : IDisposable
         BrimlowAPIServer.instance = null;
         GameBackendClients.Current = null;
         BrokenDatabase.Reset();
+        BrimlowAPILeaderBored.instance = null;
+        TitleSettingsView.Values = new TitleSettingValues();
     }
 
     /// <summary>Runs the entry scene with the game manager and the economy, as the startup does.</summary>

@@ -31,6 +31,10 @@ public sealed class StartupJourneyTests
         Assert.Equal("1", GameManager.Scurity.Reading(FilesSetting.FirstRun));
         Assert.Equal("0", GameManager.Scurity.Reading(BackendPlayer.CountPlayGame));
         game.StepUntil(() => game.Startup.Data.SettingGame.StoreInitialize, "the store's answer");
+        // The title configuration's ad service and switches reach the ad bridge and the screens.
+        Assert.Equal(MetaData.AdsManager.mediation, TitleSettingsView.AdsManager);
+        Assert.Equal(1, TitleSettingsView.MaxContinueByAds);
+        Assert.NotNull(BrimlowAdsManager.instance);
 
         game.Click("PlayButton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");

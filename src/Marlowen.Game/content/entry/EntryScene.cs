@@ -24,6 +24,8 @@ public static class EntryScene
         root.AddComponent<EconomyScript>();
         var session = root.AddComponent<BrimlowAPIServer>();
         session.Data = startup.Data;
+        root.AddComponent<BrimlowAPILeaderBored>();
+        GameServices.Ensure(scene.Runtime, scene);
 
         var container = UiKit.Element(root, "Container").Stretch();
         startup.Container = container.Owner;
