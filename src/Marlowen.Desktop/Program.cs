@@ -7,11 +7,12 @@ namespace Marlowen.Desktop;
 
 internal static class Program
 {
-    /// <summary>The scene a plain start opens while the game has no entry scene: a run.</summary>
+    /// <summary>The scene a plain start opens when the game has no entry scene: a run.</summary>
     public const string FallbackScene = "InGame";
 
     private static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime");
         if (CatalogCommand.Handles(args))
         {
             return CatalogCommand.Run(args, Console.Out, Console.Error);
