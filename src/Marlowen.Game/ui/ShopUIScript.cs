@@ -379,6 +379,7 @@ public sealed class ShopUIScript : Component
         }
         else if (StateOf(item) == ShopItemState.Owned)
         {
+            Show(StatusText, "Owned");
             SelectButton?.Owner.SetActive(true);
         }
     }

@@ -171,4 +171,35 @@ public sealed class LeagueTests : IDisposable
         Assert.True(panel.TableBoard!.Notice!.Owner.ActiveSelf);
         Assert.Contains("holds only you", panel.TableBoard.Notice.Text, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(BackendKind.Embedded)]
+    [InlineData(BackendKind.Http)]
+    public async Task Friends_are_listed_removed_and_refused_with_messages_for_the_player(BackendKind kind)
+    {
+        await using var h = await BackendHarness.StartAsync(kind);
+        var (me, other) = (h.NewClient(), h.NewClient());
+        Login(h, me, "install-friends-me", "Quill");
+        Login(h, other, "install-friends-other", "Rook");
+        var (_, leagues) = Scene(h, me);
+        var league = leagues[0];
+        string? Outcome(Action<Action<string?>> change)
+        {
+            var (done, said) = (false, (string?)null);
+            change(m => (done, said) = (true, m));
+            h.StepUntil(() => done);
+            return said;
+        }
+
+        Assert.Null(Outcome(d => league.AddFriend("  rook ", d)));
+        Assert.Equal(["Rook"], h.Call<FriendsResult>((ok, err) => me.GetFriends(ok, err)).Friends.Select(f => f.DisplayName));
+        Assert.Equal("\"Rook\" is already your friend.", Outcome(d => league.AddFriend("Rook", d)));
+        Assert.Equal("That is your own name.", Outcome(d => league.AddFriend("Quill", d)));
+        Assert.Equal("Type a player's name.", Outcome(d => league.AddFriend(" ", d)));
+
+        var rook = league.FriendList.Single();
+        Assert.Null(Outcome(d => league.RemoveFriend(rook.PlayerId, "Rook", d)));
+        Assert.Empty(h.Call<FriendsResult>((ok, err) => me.GetFriends(ok, err)).Friends);
+        Assert.Equal("\"Rook\" is not your friend.", Outcome(d => league.RemoveFriend(rook.PlayerId, "Rook", d)));
+    }
 }
