@@ -5,11 +5,13 @@ namespace Marlowen.Game;
 /// <summary>The player's name on the main screen: the guest name until one is chosen, and sending a typed one.</summary>
 public sealed partial class MainUIScript
 {
-    /// <summary>The backend account this installation plays as; null before a login.</summary>
-    public static Func<string?> AccountId { get; set; } = () => GameBackendClients.Current?.PlayerId;
+    /// <summary>The name the player last asked for, to tell them when the backend gave a different one.</summary>
+    private string asked = "";
 
-    /// <summary>The display name the backend holds for the account; empty when none is known.</summary>
-    public static Func<string> BackendDisplayName { get; set; } = () => "";
+    private static string? AccountId() =>
+        BrimlowAPIServer.instance?.InfoPlayerPayload.PlayerId is { Length: > 0 } id ? id : null;
+
+    private static string BackendDisplayName() => BrimlowAPIServer.instance?.InfoPlayerPayload.PlayerProfile?.DisplayName ?? "";
 
     public void UserNamePlayer()
     {
@@ -55,9 +57,35 @@ public sealed partial class MainUIScript
         var text = (UsernameField?.Text ?? "").Trim();
         if (text.Length >= Game.UserUI.MinLength && text != (GameManager.Player?.NamePlayer ?? "") && AccountId() is not null)
         {
-            SetProblem("");
-            PlayerNames.Send(text);
+            SendName(text);
         }
+    }
+
+    /// <summary>Asks the session for the name; the answer comes back through <see cref="DisplayNameSet"/> or <see cref="DisplayNameRefused(string, string)"/>.</summary>
+    public void SendName(string name)
+    {
+        SetProblem("");
+        asked = name;
+        if (BrimlowAPIServer.instance is not { } session)
+        {
+            NameRefused("The game is not connected to its server yet. Try again in a moment.");
+            return;
+        }
+        session.SetUserNamePlayer(name);
+    }
+
+    public void DisplayNameSet(string name) => NameAccepted(name);
+
+    public void DisplayNameRefused(string name) => DisplayNameRefused(name, "");
+
+    public void DisplayNameRefused(string name, string reason) =>
+        NameRefused(reason.Length > 0 ? reason : $"\"{name}\" could not be set as your name. Try another one.");
+
+    /// <summary>The account has no name yet: the name entry opens alone.</summary>
+    public void AskForName()
+    {
+        DisableAllUI();
+        UserUI?.SetActive(true);
     }
 
     public void EnableDisableInput()
@@ -90,7 +118,7 @@ public sealed partial class MainUIScript
     }
 
     /// <summary>The backend took the name (the session has stored it).</summary>
-    public void NameAccepted(string name)
+    private void NameAccepted(string name)
     {
         UserUI?.SetActive(false);
         ContainerUI?.SetActive(true);
@@ -101,12 +129,15 @@ public sealed partial class MainUIScript
         }
         EnableDisableInput();
         StupedCharacter?.SetActive(true);
-        SetProblem("");
+        // A taken name comes back with a few characters added: say so, so the change is no surprise.
+        SetProblem(asked.Length > 0 && asked != name ? $"\"{asked}\" was taken, so you are {name}." : "");
+        asked = "";
     }
 
     /// <summary>The backend refused the name: its reason shows under the field and the typed text stays for mending.</summary>
-    public void NameRefused(string reason)
+    private void NameRefused(string reason)
     {
+        asked = "";
         SetProblem(reason);
         RefreshNameButtons();
     }

@@ -91,6 +91,7 @@ public sealed partial class MainUIScript : Component, IMainMenu
         ShieldContainer?.SetActive(false);
         EnsureSharedObjects();
         BindButtons();
+        InitializerManager.instance?.Container?.SetActive(false);
         Sound?.PlayMenuMusic();
         UserNamePlayer();
         SetCharacterSkin();

@@ -10,8 +10,8 @@ public sealed class PrivacyPolicyUI : Component
 {
     public const string Title = "Your privacy";
 
-    /// <summary>Where the full text is published.</summary>
-    public const string FullPolicyAddress = "https://marlowen.example/privacy";
+    /// <summary>Where the policy text is published.</summary>
+    public const string DefaultUrl = "https://marlowen.example/privacy";
 
     /// <summary>What this game really stores and sends; kept short enough to read before the first run.</summary>
     public const string PolicyText =
@@ -24,20 +24,19 @@ public sealed class PrivacyPolicyUI : Component
 
     public UiButton? Link;
     public UiButton? PrivacyBtn;
-    public string URL = "";
-
-    /// <summary>What accepting does outside the main scene (the start-up goes on); the notice stores the acceptance first.</summary>
-    public GameManager.Callback? AcceptedOutsideMain;
+    public string URL = DefaultUrl;
 
     protected override void OnStarted()
     {
-        Link?.Clicked.Add(() => WebLink.Open(URL));
+        Link?.Clicked.Add(OpenLink);
         PrivacyBtn?.Clicked.Add(Accept);
     }
 
+    public void OpenLink() => WebLink.Open(URL);
+
     public void Accept()
     {
-        SoundManager.Click();
+        (GameManager.instance?.SoundManager as IButtonSound)?.ButtonSound();
         if (Runtime.ActiveScene.Name == Scenes.MainScene && MainUIScript.instance is { } main)
         {
             main.DisableAllUI();
@@ -45,8 +44,10 @@ public sealed class PrivacyPolicyUI : Component
         }
         else
         {
+            // Outside the menu (the start-up): the acceptance is recorded at once and the start-up goes on.
             Runtime.Preferences?.SetText(FilesSetting.PrivcyPolicy, "1");
-            AcceptedOutsideMain?.Invoke();
+            Runtime.Preferences?.Flush();
+            InitializerManager.instance?.Initializer();
         }
         Owner.SetActive(false);
     }

@@ -1,5 +1,3 @@
-using System.Collections.ObjectModel;
-using Marlowen.Backend.Contracts;
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
 using static Marlowen.Game.MetaData.ConstVariable;
@@ -121,12 +119,6 @@ public sealed class SettingUI : Component
             p.UpdateBestScore(0);
         }
         // The backend's copy of the progress is emptied in one update; nothing waits for its answer.
-        var empty = new ReadOnlyDictionary<string, string>(new Dictionary<string, string>
-        {
-            [BackendPlayer.CountPlayGame] = "",
-            [BackendPlayer.Levels] = "",
-            [BackendPlayer.ShortItems] = "",
-        });
-        GameBackendClients.Current?.UpdatePlayerData(new UpdatePlayerDataRequest(empty), _ => { }, e => Engine.Diagnostics.Log.Warning($"withdrawal: the server copy was not emptied ({e.Code})"));
+        BrimlowAPIServer.instance?.UpdateMissionEmptyData();
     }
 }

@@ -5,8 +5,15 @@ namespace Marlowen.Game;
 /// <summary>The addresses the menu opens (rating page, community), taken from the backend's title configuration.</summary>
 public static class TitleLinks
 {
-    /// <summary>Where the title configuration's values come from; set by the backend session once it has read them.</summary>
-    public static Func<string, string?> Source { get; set; } = _ => null;
+    /// <summary>Where the values come from: the title settings the login read (replaceable for a menu without a start-up).</summary>
+    public static Func<string, string?> Source { get; set; } = FromTitleSettings;
+
+    private static string? FromTitleSettings(string key) => InitializerManager.instance?.Data.SettingGame is not { } s ? null : key switch
+    {
+        MetaData.ConstVariable.Backend.VoteButton => s.VoteButton,
+        MetaData.ConstVariable.Backend.DiscordLink => s.DiscordLink,
+        _ => null,
+    };
 
     /// <summary>The address under <paramref name="key"/>, or the empty text (which the link opener refuses) with a log line.</summary>
     public static string Get(string key)

@@ -34,7 +34,7 @@ public sealed class UserUI : Component
         var name = (Username?.Text ?? "").Trim();
         if (name.Length >= MinLength)
         {
-            PlayerNames.Send(name);
+            MainUIScript.instance?.SendName(name);
             return;
         }
         if (MainUIScript.instance is not { } main || main.MessageBox is not { } box)

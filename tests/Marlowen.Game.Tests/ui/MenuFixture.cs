@@ -6,17 +6,17 @@ using Marlowen.Engine.UI;
 
 namespace Marlowen.Game.Tests.ui;
 
-/// <summary>The whole game up to the main menu: the game manager, a profile as after a login, and the real main scene.</summary>
+/// <summary>The main menu over the game manager and a profile as after a login, without the start-up and its session.</summary>
 internal sealed class MenuFixture : IDisposable
 {
     private readonly Action<System.Diagnostics.ProcessStartInfo> launcher = Engine.Platform.WebLink.Launcher;
+    private readonly Func<string, string?> original = TitleLinks.Source;
 
     public MenuFixture()
     {
         Game.SceneContent["Main"] = MainScene.Build;
         // The run itself is not under test here: an empty scene stands for it.
         Game.SceneContent["InGame"] = scene => scene.Create("Run");
-        MainUIScript.AccountId = () => "account-under-test";
         TitleLinks.Source = key => key switch
         {
             MetaData.ConstVariable.Backend.VoteButton => "https://marlowen.example/rate",
@@ -97,8 +97,7 @@ internal sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        MainUIScript.AccountId = () => GameBackendClients.Current?.PlayerId;
-        TitleLinks.Source = _ => null;
+        TitleLinks.Source = original;
         Engine.Platform.WebLink.Launcher = launcher;
         Game.Dispose();
     }

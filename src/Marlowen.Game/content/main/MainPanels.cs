@@ -149,7 +149,6 @@ public static class MainPanels
         text.BestFit = true;
         text.MinFontSize = 12;
         var policy = card.Owner.AddComponent<PrivacyPolicyUI>();
-        policy.URL = PrivacyPolicyUI.FullPolicyAddress;
         policy.Link = Wide(card.Owner, "Link", "Read the full policy", 112, UiStyle.SurfaceRaised, UiStyle.Text);
         policy.PrivacyBtn = Wide(card.Owner, "PrivacyBtn", "Accept", 32, UiStyle.Success);
         return card.Owner;
