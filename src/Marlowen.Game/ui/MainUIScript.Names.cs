@@ -157,6 +157,7 @@ public sealed partial class MainUIScript
         {
             NameProblem.Text = text;
         }
+        NameHint?.Owner.SetActive(text.Length == 0);
     }
 
     /// <summary>Save is offered only for a name that would be sent; Undo only for a typed change.</summary>
@@ -171,6 +172,15 @@ public sealed partial class MainUIScript
         if (RenameAgainButton is not null)
         {
             RenameAgainButton.Interactable = (UsernameField?.Text ?? "") != stored;
+        }
+        // Too short is said as the player types; nothing is sent.
+        if (typed.Length is > 0 and < Game.UserUI.MinLength)
+        {
+            SetProblem(TooShortHint);
+        }
+        else if (NameProblem?.Text == TooShortHint)
+        {
+            SetProblem("");
         }
     }
 }

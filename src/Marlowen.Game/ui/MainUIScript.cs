@@ -66,6 +66,12 @@ public sealed partial class MainUIScript : Component, IMainMenu
     /// <summary>Why the last name was refused (the backend's reason); empty when none.</summary>
     public UiLabel? NameProblem;
 
+    /// <summary>The rule for names, shown while there is no problem to show.</summary>
+    public UiLabel? NameHint;
+
+    public const string NameHintText = "3 to 25 characters, seen by others in the league.";
+    public const string TooShortHint = "A name needs at least 3 characters.";
+
     public string gustid = "";
     public string hash = "";
 

@@ -213,8 +213,11 @@ public sealed class MainMenuTests : IDisposable
         field.Text = "";
         f.Ui.Type(field, "ab");
         Assert.False(f.Main.ChangeNameButton!.IsInteractive);
+        Assert.True(f.Shows(MainUIScript.TooShortHint));
         f.Ui.Type(field, "c");
         Assert.True(f.Main.ChangeNameButton.IsInteractive);
+        Assert.False(f.Shows(MainUIScript.TooShortHint));
+        Assert.True(f.Shows(MainUIScript.NameHintText));
         f.Click(f.Main.RenameAgainButton!);
         Assert.Equal(GameManager.Player!.NamePlayer, field.Text);
     }

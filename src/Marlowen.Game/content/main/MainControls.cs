@@ -20,8 +20,11 @@ public static class MainControls
 
         var card = UiKit.Panel(container.Owner, "NameCard", UiStyle.Rgb(0x182A4D, 0.92f));
         card.Box.TopBand(96, 150, Margin, Margin);
-        var greet = UiKit.Label(card.Owner, "PlayerName", "", 20, UiStyle.TextMuted);
-        greet.Box.TopBand(10, 28, 18, 18);
+        var caption = UiKit.Label(card.Owner, "Caption", "Playing as", 18, UiStyle.TextMuted);
+        caption.Box.TopBand(10, 28, 18, 360);
+        caption.Horizontal = UiAlign.Start;
+        var greet = UiKit.Label(card.Owner, "PlayerName", "", 20, UiStyle.AccentWarm, bold: true);
+        greet.Box.TopBand(10, 28, 120, 18);
         greet.Horizontal = UiAlign.Start;
         greet.BestFit = true;
         greet.Wrap = false;
@@ -35,6 +38,11 @@ public static class MainControls
         main.RenameAgainButton = Small(card.Owner, "RenameAgainButton", "Undo", UiStyle.SurfaceRaised, UiStyle.Text);
         main.RenameAgainButton.Box.Place(new Vector2(1, 0), new Vector2(-12, 44), new Vector2(86, 54));
         var problem = UiKit.Label(card.Owner, "NameProblem", "", 17, UiStyle.Danger);
+        var hint = UiKit.Label(card.Owner, "NameHint", MainUIScript.NameHintText, 17, UiStyle.TextMuted);
+        hint.Box.TopBand(104, 40, 18, 18);
+        hint.Horizontal = UiAlign.Start;
+        hint.BestFit = true;
+        main.NameHint = hint;
         problem.Box.TopBand(104, 40, 18, 18);
         problem.Horizontal = UiAlign.Start;
         problem.BestFit = true;
