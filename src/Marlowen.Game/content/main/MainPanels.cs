@@ -21,7 +21,7 @@ public static class MainPanels
     /// <summary>A centred card with a title at the top; hidden until opened.</summary>
     public static UiPicture Card(SceneObject parent, string name, string title, float height, float top = 0)
     {
-        var card = UiKit.Panel(parent, name, UiStyle.Rgb(0x182A4D, 0.96f), 24);
+        var card = UiKit.Panel(parent, name, UiStyle.Surface, 24);
         card.Box.Place(new Vector2(0.5f, 0.5f), new Vector2(0, top), new Vector2(480, height));
         var t = UiKit.Label(card.Owner, "Title", title, UiStyle.TitleSize, UiStyle.Text, bold: true);
         t.Box.TopBand(22, 48, 24, 24);
@@ -83,7 +83,7 @@ public static class MainPanels
         settings.soundslider.Box.TopBand(128, 44, 4, 4);
         settings.soundslider.KeyStep = 4;
         var note = UiKit.Label(card.Owner, "WithdrawNote", "Deleting your data removes your name, scores and items here and on the server.", 18, UiStyle.TextMuted);
-        note.Box.TopBand(296, 56, 30, 30);
+        note.Box.TopBand(282, 50, 30, 30);
         note.BestFit = true;
         settings.WithdrowButton = Wide(card.Owner, "WithdrowButton", "Delete my data", 118, UiStyle.Danger, UiStyle.Text);
         settings.CloseButton = Wide(card.Owner, "CloseButton", "Back", 30, UiStyle.SurfaceRaised, UiStyle.Text);
@@ -104,12 +104,12 @@ public static class MainPanels
 
     private static SceneObject Levels(SceneObject layer, MainUIScript main)
     {
-        var card = Card(layer, "LevelUI", "Choose a level", 420);
+        var card = Card(layer, "LevelUI", "Choose a level", 330);
         var hint = UiKit.Label(card.Owner, "Hint", "Start a run at one of the first levels.", 20, UiStyle.TextMuted);
         hint.Box.TopBand(76, 30, 24, 24);
         hint.BestFit = true;
         var grid = UiKit.Element(card.Owner, "Buttons");
-        grid.TopBand(130, 170, 24, 24);
+        grid.TopBand(130, 90, 24, 24);
         var g = grid.Owner.AddComponent<UiGrid>();
         g.CellSize = new Vector2(76, 76);
         g.Spacing = new Vector2(12, 12);
