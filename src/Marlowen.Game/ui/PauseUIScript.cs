@@ -11,12 +11,14 @@ public sealed class PauseUIScript : Component
     public UiButton? homeButton;
     public UiButton? shopButton;
     private bool bound;
+    private long openedAt = -1;
 
     public bool IsOpen => Owner.ActiveSelf;
 
     public void Show()
     {
         Bind();
+        openedAt = Time.FrameCount;
         Owner.SetActive(true);
     }
 
@@ -35,8 +37,8 @@ public sealed class PauseUIScript : Component
 
     protected override void Tick()
     {
-        // The back key closes the pause screen like its close button.
-        if (Runtime.Input.BackPressed && (HouseAdOverlay.Current is not { IsShowing: true }))
+        // The back key closes the pause screen like its close button; not the press that opened it.
+        if (Runtime.Input.BackPressed && Time.FrameCount > openedAt && HouseAdOverlay.Current is not { IsShowing: true })
         {
             ContinueOnClick();
         }
