@@ -43,6 +43,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using (var audio = new AudioPlayer())
         {
             var input = new InputFeeder();
+            if (runtime.GetSystem<PlaybackRate>() is null)
+            {
+                runtime.AddSystem(new PlaybackRate());
+            }
             runtime.LoadSceneNow(scene);
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;

@@ -16,6 +16,10 @@ internal static class Program
         {
             return CatalogCommand.Run(args, Console.Out, Console.Error);
         }
+        if (ReplayCommand.Handles(args) && ReplayCommand.Begin(ref args, Console.Out, Console.Error) is { } replayed)
+        {
+            return replayed;
+        }
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
@@ -43,6 +47,7 @@ internal static class Program
             return ParsedCommandLine.UsageExitCode;
         }
         Log.Configure(Path.Combine(options.DataDirectory, "marlowen.log"));
+        ReplaySession.Folder = Path.Combine(options.DataDirectory, "replays");
 
         var runtime = new Runtime();
         GameContent.Register(runtime);

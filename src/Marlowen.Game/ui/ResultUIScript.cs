@@ -143,8 +143,7 @@ public sealed class ResultUIScript : Component
     /// <summary>The continue: taken at the start of the next frame, where a replay of the run takes it too.</summary>
     public void Resume()
     {
-        // Only this run's recording: one left by an earlier game in the same process would never take the continue.
-        if (RunRecording.Instance is { } recording && recording.Exists() && recording.Owner.Runtime == Owner.Runtime)
+        if (RunRecording.Instance is { } recording && recording.Owner.Runtime == Owner.Runtime)
         {
             recording.Continue(ResumeNow);
             return;
