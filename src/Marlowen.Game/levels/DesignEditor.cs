@@ -165,6 +165,14 @@ public sealed class DesignEditor : Component
     protected override void Tick()
     {
         var input = Runtime.Input;
+        if (Tool?.obstaclesWorkplace is { } bench)
+        {
+            bench.Position = WorkbenchPosition;
+        }
+        if (Tool?.aiWorkplace is { } poses)
+        {
+            poses.Position = WorkbenchPosition;
+        }
         if (Overlay?.MessageOpen == true)
         {
             if (input.BackPressed || input.KeyPressed(InputKey.Enter))
@@ -291,11 +299,14 @@ public sealed class DesignEditor : Component
         }
     }
 
-    /// <summary>The smallest placed object whose side-view bounds hold the point.</summary>
+    /// <summary>
+    /// The placed object under the point: the smallest whose drawn extent holds it, else the nearest within a few
+    /// pixels (so that small things stay easy to pick when zoomed out).
+    /// </summary>
     public LevelBuilder.PlacedItem? HitTest(Vector2 world)
     {
         LevelBuilder.PlacedItem? best = null;
-        var bestArea = float.MaxValue;
+        var bestScore = float.MaxValue;
         var pad = MathF.Max(0.25f, 6 * UnitsPerPixel);
         foreach (var item in Builder.Placed)
         {
@@ -305,14 +316,19 @@ public sealed class DesignEditor : Component
             }
             var at = item.Obj.Position;
             var b = item.Bounds;
-            if (world.X >= at.X + b.X - pad && world.X <= at.X + b.Z + pad && world.Y >= at.Y + b.Y - pad && world.Y <= at.Y + b.W + pad)
+            var dx = MathF.Max(0, MathF.Max(at.X + b.X - world.X, world.X - (at.X + b.Z)));
+            var dy = MathF.Max(0, MathF.Max(at.Y + b.Y - world.Y, world.Y - (at.Y + b.W)));
+            var distance = MathF.Max(dx, dy);
+            if (distance > pad)
             {
-                var area = (b.Z - b.X + (2 * pad)) * (b.W - b.Y + (2 * pad));
-                if (area < bestArea)
-                {
-                    best = item;
-                    bestArea = area;
-                }
+                continue;
+            }
+            // Inside beats near; among those inside, the smaller wins.
+            var score = distance > 0 ? 1e6f + distance : (b.Z - b.X) * (b.W - b.Y);
+            if (score < bestScore)
+            {
+                best = item;
+                bestScore = score;
             }
         }
         return best;
