@@ -70,7 +70,7 @@ public sealed class GameBackendService
         }
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var expires = now + _sessionLifetime.Ticks;
-        await _store.CreateSessionAsync(SHA256.HashData(Encoding.ASCII.GetBytes(token)), player.PlayerId, now, expires, ct).ConfigureAwait(false);
+        await _store.CreateSessionAsync(TokenHash(token), player.PlayerId, now, expires, ct).ConfigureAwait(false);
         return new LoginResult(player.PlayerId, token, SqlBackendStore.Ticks(expires), created);
     }
 
@@ -82,9 +82,23 @@ public sealed class GameBackendService
         {
             return refused;
         }
-        var session = await _store.FindSessionAsync(SHA256.HashData(Encoding.UTF8.GetBytes(sessionToken)), ct).ConfigureAwait(false);
+        var session = await _store.FindSessionAsync(TokenHash(sessionToken), ct).ConfigureAwait(false);
         return session is null || session.ExpiresAt <= Now ? refused : session.PlayerId;
     }
+
+    /// <summary>Ends the calling session: its token is refused from now on, by every server over the database.</summary>
+    public async Task<BackendResult<LogoutResult>> LogoutAsync(string sessionToken, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(sessionToken, ct).ConfigureAwait(false);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+        await _store.DeleteSessionAsync(TokenHash(sessionToken), ct).ConfigureAwait(false);
+        return new LogoutResult(player.Value!);
+    }
+
+    internal Task<int> RevokeSessionsAsync(string playerId, CancellationToken ct) => _store.DeleteSessionsOfPlayerAsync(playerId, ct);
 
     /// <summary>Sets the display name; unique per title without regard to case.</summary>
     public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string sessionToken, UpdateDisplayNameRequest request, CancellationToken ct = default) =>
@@ -465,6 +479,9 @@ public sealed class GameBackendService
         var player = await AuthenticateAsync(sessionToken, ct).ConfigureAwait(false);
         return player.IsSuccess ? await call(player.Value!).ConfigureAwait(false) : player.Error!;
     }
+
+    /// <summary>Tokens are kept only as their hash, so a read of the database yields no usable token.</summary>
+    private static byte[] TokenHash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 

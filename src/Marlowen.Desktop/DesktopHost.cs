@@ -4,6 +4,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Audio;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Engine.Replay;
 using Raylib_cs;
 
 namespace Marlowen.Desktop;
@@ -76,7 +77,17 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 var now = Stopwatch.GetTimestamp();
                 var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
                 last = now;
-                runtime.RunFrame(dt);
+                // A watched recording may run several frames per drawn one, or none while paused.
+                var run = runtime.GetSystem<PlaybackRate>()?.FramesToRun(runtime.Input) ?? 1;
+                for (var extra = 1; extra < run; extra++)
+                {
+                    runtime.RunFrame(dt);
+                    runtime.EndFrame();
+                }
+                if (run > 0)
+                {
+                    runtime.RunFrame(dt);
+                }
 
                 frame.Draw(runtime, area);
                 frames++;
@@ -87,7 +98,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 }
                 Raylib.EndDrawing();
                 audio.Update(runtime.GetSystem<AudioMixer>());
-                runtime.EndFrame();
+                if (run > 0)
+                {
+                    runtime.EndFrame();
+                }
                 if (done)
                 {
                     break;

@@ -73,6 +73,7 @@ internal static class Program
             return ParsedCommandLine.UsageExitCode;
         }
         runtime.Preferences = new PreferenceStore(options.DataDirectory);
+        HouseAdSettings.Current = HouseAdSettings.LoadFrom(options.DataDirectory);
         IGameBackendClient backend;
         try
         {

@@ -33,6 +33,20 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    /// <summary>
+    /// Connection failures, a server shutting down or starting (57P01-57P03), too many connections (53300) and
+    /// the pool's own timeout; Npgsql marks these transient. A statement's own fault (a constraint, bad SQL) is not.
+    /// </summary>
+    public override bool IsUnavailable(Exception exception) => exception switch
+    {
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            || p.SqlState.StartsWith("53", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient || n.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException,
+        _ => false,
+    };
+
+    public override void ForgetConnections() => _dataSource.Clear();
+
     public override async ValueTask DisposeAsync()
     {
         await _dataSource.DisposeAsync().ConfigureAwait(false);

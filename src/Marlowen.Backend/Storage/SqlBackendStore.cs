@@ -184,6 +184,22 @@ public abstract class SqlBackendStore : IBackendStore
         await ExecAsync(c, null, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @t", ct, ("p", playerId), ("t", now)).ConfigureAwait(false);
     }
 
+    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken ct)
+    {
+        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        return await ExecAsync(c, null, "DELETE FROM sessions WHERE token_hash = @h", ct, ("h", Convert.ToHexString(tokenHash))).ConfigureAwait(false) == 1;
+    }
+
+    public async Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct)
+    {
+        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        return await ExecAsync(c, null, "DELETE FROM sessions WHERE player_id = @p", ct, ("p", playerId)).ConfigureAwait(false);
+    }
+
+    public abstract bool IsUnavailable(Exception exception);
+
+    public abstract void ForgetConnections();
+
     public async Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);

@@ -7,7 +7,7 @@ namespace Marlowen.Backend.Storage;
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the writer.
 /// Transactions begin IMMEDIATE, which takes the write lock up front and makes read-then-write safe.
 /// </summary>
-public sealed class SqliteBackendStore : SqlBackendStore
+public class SqliteBackendStore : SqlBackendStore
 {
     private readonly string _connectionString;
 
@@ -59,9 +59,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteExtendedErrorCode: 2067 or 1555 };
 
+    /// <summary>The file busy past the timeout, locked, unreadable, unopenable or its disk full.</summary>
+    public override bool IsUnavailable(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 or 15 };
+
+    public override void ForgetConnections() => SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+
     public override ValueTask DisposeAsync()
     {
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        GC.SuppressFinalize(this);
         return base.DisposeAsync();
     }
 }
