@@ -111,10 +111,11 @@ public sealed class DesignOverlay : Component
             bar.Owner.SetActive(endVisible);
             label.Owner.SetActive(endVisible);
             // The number sits just above the level's start line, and stays on screen while the level is in view.
-            var numberY = Math.Clamp(startY - 4, MathF.Max(Editor.TopBand + 28, endY + 26), ScreenInfo.ReferenceHeight - Editor.BottomBand - 2);
-            start.Box.Offset = new Vector2(10, numberY);
+            var low = MathF.Max(Editor.TopBand + 28, endY + 26);
+            var high = ScreenInfo.ReferenceHeight - Editor.BottomBand - 2;
+            start.Box.Offset = new Vector2(10, MathF.Min(MathF.Max(startY - 4, low), high));
             start.Color = selected ? UiStyle.AccentWarm : UiStyle.Text;
-            start.Owner.SetActive(startY > Editor.TopBand && endY < ScreenInfo.ReferenceHeight - Editor.BottomBand);
+            start.Owner.SetActive(low <= high && startY > Editor.TopBand && endY < high);
         }
     }
 

@@ -157,4 +157,32 @@ public class DesignEditorTests
         f.Key(InputKey.Z, control: true);
         Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
     }
+
+    [Fact]
+    public void EachLevelShowsItsNumberAndEndLineWhereverTheViewGoes()
+    {
+        using var f = new DesignFixture();
+        foreach (var key in new[] { InputKey.Up, InputKey.Up, InputKey.Up, InputKey.End, InputKey.Down, InputKey.Home })
+        {
+            f.Key(key);
+            var lines = f.Editor.Overlay!.Lines;
+            var shown = 0;
+            for (var i = 0; i < f.Builder.EndLines.Count; i++)
+            {
+                var bar = lines.FindChild($"End line {i + 1}")!;
+                var y = UiCoords.FromPointer(f.Editor.ToScreen(f.Builder.EndLines[i].Position)).Y;
+                var inView = y > DesignScene.TopBarHeight && y < UiCoords.Height - f.Editor.BottomBand;
+                Assert.Equal(inView, bar.ActiveSelf);
+                if (inView)
+                {
+                    shown++;
+                    Assert.Equal(y, bar.GetComponent<UiBox>()!.Rect.Y + 1, 1);
+                }
+            }
+            Assert.True(shown > 0, $"no end line in view after {key}");
+            var number = lines.FindChild($"Level label {f.Editor.SelectedLevel + 1}")!;
+            Assert.True(key == InputKey.Home || number.ActiveSelf, $"the number of the level jumped to ({f.Editor.SelectedLevel + 1}) is shown");
+            Assert.Equal(UiStyle.AccentWarm, number.GetComponent<UiLabel>()!.Color);
+        }
+    }
 }
