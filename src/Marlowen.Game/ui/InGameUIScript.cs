@@ -13,6 +13,9 @@ public sealed class InGameUIScript : Component
     public int Score;
     public int letmeLoseCashScore;
     public int currantLevel;
+
+    /// <summary>Obstacles released by a remover go under this object's parent (the course).</summary>
+    public SceneObject? Trabs;
     private int shownScore = int.MinValue;
 
     /// <summary>What the score label shows.</summary>
