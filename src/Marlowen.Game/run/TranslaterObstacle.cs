@@ -29,16 +29,12 @@ public sealed class TranslaterObstacle : Component
     public KnifeScript? Knife;
     public float DurationKnife;
 
-    // The circle's fixed middle, taken when the piece wakes, so the path does not depend on the frame rate.
-    private Vector3 circleMiddle;
-    private bool circling;
-
     protected override void Tick()
     {
         var dt = Time.Delta;
         if (!IsCollision)
         {
-            rotationCenter = circling ? circleMiddle : Owner.LocalPosition;
+            rotationCenter = Owner.LocalPosition;
             if (IsMove)
             {
                 Step(dt);
@@ -104,23 +100,18 @@ public sealed class TranslaterObstacle : Component
     }
 
     /// <summary>
-    /// The circling step: the piece goes round a fixed middle at <see cref="angularSpeed"/> radians a second, on a circle
-    /// of <see cref="rotationRadius"/> times the factor; the middle is put so that the piece starts where it stood.
+    /// The circling step: the piece moves along a circle of <see cref="rotationRadius"/> times the factor at
+    /// <see cref="angularSpeed"/> radians a second, as a change from where it is, so a push it got stays with it.
     /// </summary>
     private void Circle(float factor, float sign, float dt)
     {
         var r = rotationRadius * factor * sign;
-        if (!circling)
-        {
-            var here = Owner.LocalPosition;
-            circleMiddle = new Vector3(here.X - (MathF.Cos(angle) * r), here.Y - (MathF.Sin(angle) * r), here.Z);
-            circling = true;
-        }
+        var c = rotationCenter;
+        var before = angle;
         angle = NextAngle(angle, sign * angularSpeed * dt);
-        posX = circleMiddle.X + (MathF.Cos(angle) * r);
-        posY = circleMiddle.Y + (MathF.Sin(angle) * r);
-        rotationCenter = circleMiddle;
-        Owner.LocalPosition = new Vector3(posX, posY, Owner.LocalPosition.Z);
+        posX = c.X + ((MathF.Cos(angle) - MathF.Cos(before)) * r);
+        posY = c.Y + ((MathF.Sin(angle) - MathF.Sin(before)) * r);
+        Owner.LocalPosition = new Vector3(posX, posY, c.Z);
     }
 
     /// <summary>The angle after one step, kept within one turn either way without a jump.</summary>
