@@ -54,8 +54,9 @@ public sealed class ObjectHeavy : Component
         {
             return;
         }
-        var y = Owner.Position.Y;
-        if (!once && y < Cash.Y)
+        // The body's own motion tells whether it sinks: the shown position lags between physics steps.
+        var vy = body?.Velocity.Y ?? (Owner.Position.Y - Cash.Y);
+        if (!once && vy < 0)
         {
             if (body is not null)
             {
@@ -63,7 +64,7 @@ public sealed class ObjectHeavy : Component
             }
             once = true;
         }
-        else if (y > Cash.Y)
+        else if (vy > 0)
         {
             once = false;
         }
