@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
@@ -14,8 +15,8 @@ public sealed class ScreenTrigger : Component
     public float ExtraSize = 20;
     public float BoxColliderSize = 10000;
 
-    /// <summary>The interface rectangle it is sized to, in reference pixels; the portrait canvas by default.</summary>
-    public Vector2 RectSize = new(540, 960);
+    /// <summary>The rectangle's size in reference pixels when the parent carries no interface rectangle.</summary>
+    public Vector2 RectSize = new(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
 
     public CollisionBox? boxCollider;
     public Vector3 size;
@@ -23,7 +24,8 @@ public sealed class ScreenTrigger : Component
     protected override void OnCreated()
     {
         boxCollider = GetComponent<CollisionBox>() ?? Owner.AddComponent<CollisionBox>();
-        size = FitToScreen(this, boxCollider, RectSize, ExtraSize, BoxColliderSize);
+        var rect = Owner.Parent?.GetComponent<UiBox>()?.Size ?? RectSize;
+        size = FitToScreen(this, boxCollider, rect, ExtraSize, BoxColliderSize);
     }
 
     /// <summary>

@@ -6,8 +6,9 @@ using Marlowen.Engine.Rendering;
 namespace Marlowen.Game;
 
 /// <summary>
-/// The course's templates: obstacle groups ("Level_…"), AI poses ("AI_…", "Knife_2_2_2"), the figure, the knife,
-/// the floating level number, the end-of-level trigger and the template table that names them.
+/// The course's templates: obstacle groups ("Level_…"), the knife pose ("Knife_2_2_2"), the knife, the floating
+/// level number, the end-of-level trigger and the template table that names them (the figure and the AI poses come
+/// from <see cref="AITemplates"/>).
 /// </summary>
 [GameAssets]
 public static class CourseTemplates
@@ -15,6 +16,7 @@ public static class CourseTemplates
     /// <summary>Obstacle groups, gentlest first.</summary>
     public static string[] Obstacles => [.. CourseObstacles.All.Select(t => t.Name)];
 
+    /// <summary>Poses of the course's own; the AI poses come from <see cref="AITemplates"/>.</summary>
     public static string[] Poses => [.. CoursePoses.All.Select(t => t.Name)];
 
     public static void Register(AssetLibrary assets)
@@ -24,7 +26,7 @@ public static class CourseTemplates
             var o = new SceneObject("LevelReferences");
             var r = o.AddComponent<LevelReferences>();
             r.Obstacles = [.. Obstacles];
-            r.AIPositions = [.. Poses];
+            r.AIPositions = [.. AITemplates.Poses, .. Poses];
             return o;
         });
         foreach (var (name, build) in CourseObstacles.All.Concat(CoursePoses.All))
@@ -32,7 +34,6 @@ public static class CourseTemplates
             assets.RegisterTemplate(name, () => build(name));
         }
 
-        assets.RegisterTemplate("AI", Figure);
         assets.RegisterTemplate("Knife", () =>
         {
             var k = new SceneObject("Knife", "Trap");
@@ -61,17 +62,5 @@ public static class CourseTemplates
             o.AddComponent<NewLevel>();
             return o;
         });
-    }
-
-    /// <summary>An AI figure: a small purple body with a head, tagged "AI".</summary>
-    private static SceneObject Figure()
-    {
-        var o = new SceneObject("AI", "AI");
-        var body = Look.Part(o, "Body", MeshShape.Capsule, Look.Figure, Vector3.Zero, new Vector3(0.45f, 0.35f, 0.45f));
-        var head = Look.Part(o, "Head", MeshShape.Sphere, Look.FigureHead, new Vector3(0, 0.55f, 0), new Vector3(0.42f, 0.42f, 0.42f));
-        var ai = o.AddComponent<AI>();
-        ai.AIObjectList = [body, head];
-        o.AddComponent<CollisionBox>().Size = new Vector3(0.6f, 1.1f, 0.6f);
-        return o;
     }
 }

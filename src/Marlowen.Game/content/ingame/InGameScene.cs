@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
@@ -44,13 +45,14 @@ public static class InGameScene
         destroyer.LocalPosition = new Vector3(0, -9.5f, CameraDistance);
 
         Backdrop.Build(scene);
-        BuildCleanup(scene, cam);
+        BuildCleanup(scene, cam, BuildLockArea(scene, cam));
 
         var traps = scene.Create("Traps");
         // The run's start hands the background patterns the player; in the menu the same component drives the scenery.
         traps.AddComponent<TrapsMove>();
         var managerObject = scene.Create("InGameManager");
         var manager = managerObject.AddComponent<InGameManagerScript>();
+        managerObject.AddComponent<RunRecording>();
         manager.Player = player;
         manager.Destoryer = destroyer;
         BuildPools(scene, manager);
@@ -69,6 +71,8 @@ public static class InGameScene
         {
             hud.Trabs = releasedParent;
         }
+        ReplayViewerUI.Build(scene);
+        GameServices.Ensure(scene.Runtime, scene);
     }
 
     private static SceneObject BuildPlayer(Scene scene, SceneObject ground)
@@ -112,16 +116,25 @@ public static class InGameScene
         return player;
     }
 
+    /// <summary>The screen's rectangle on the player's plane, riding with the camera: figures that come into it lock on.</summary>
+    private static SceneObject BuildLockArea(Scene scene, SceneObject camera)
+    {
+        var screen = scene.Create("Lock Area", camera);
+        screen.LocalPosition = new Vector3(0, 0, CameraDistance);
+        screen.AddComponent<UiBox>().Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        scene.Create("AITrigger", screen).AddComponent<AITrigger>();
+        return screen;
+    }
+
     /// <summary>
-    /// The volumes that ride with the camera: the screen volume, the side walls along the columns, the destroyer
-    /// below the screen, the lines past it and beside the walls, and the remover of seen bodies above the screen.
+    /// The volumes that ride with the camera: the screen volume on the screen's rectangle, the side walls along the
+    /// columns, the destroyer below the screen, the lines past it and beside the walls, and the remover of seen
+    /// bodies above the screen.
     /// </summary>
-    private static void BuildCleanup(Scene scene, SceneObject camera)
+    private static void BuildCleanup(Scene scene, SceneObject camera, SceneObject screenRect)
     {
         var at = new Vector3(0, 0, CameraDistance);
-        var screen = scene.Create("Screen Volume", camera);
-        screen.LocalPosition = at;
-        screen.AddComponent<ScreenTrigger>();
+        scene.Create("Screen Volume", screenRect).AddComponent<ScreenTrigger>();
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var wall = scene.Create(side < 0 ? "Side Wall L" : "Side Wall R", camera);
