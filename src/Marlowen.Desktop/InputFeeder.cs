@@ -18,8 +18,15 @@ internal sealed class InputFeeder
         (KeyboardKey.KpEnter, InputKey.Enter),
         (KeyboardKey.P, InputKey.Pause),
         (KeyboardKey.Tab, InputKey.Tab),
-        (KeyboardKey.LeftShift, InputKey.Shift),
-        (KeyboardKey.RightShift, InputKey.Shift),
+        (KeyboardKey.Delete, InputKey.Delete),
+        (KeyboardKey.Z, InputKey.Z),
+        (KeyboardKey.Y, InputKey.Y),
+        (KeyboardKey.S, InputKey.S),
+        (KeyboardKey.T, InputKey.T),
+        (KeyboardKey.PageUp, InputKey.PageUp),
+        (KeyboardKey.PageDown, InputKey.PageDown),
+        (KeyboardKey.Home, InputKey.Home),
+        (KeyboardKey.End, InputKey.End),
     ];
 
     private readonly StringBuilder typed = new();
@@ -56,7 +63,7 @@ internal sealed class InputFeeder
         {
             input.AddWheel(wheel);
         }
-        // Keys that two keyboard keys share (both enters, both shifts) are down while either is.
+        // Keys that two keyboard keys share (both enters) are down while either is.
         foreach (var (_, to) in Keys)
         {
             shared[(int)to] = false;
@@ -69,5 +76,8 @@ internal sealed class InputFeeder
         {
             input.SetKey(to, shared[(int)to]);
         }
+        // Either side's modifier counts.
+        input.SetKey(InputKey.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        input.SetKey(InputKey.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
     }
 }

@@ -175,8 +175,18 @@ public enum InputKey
     /// <summary>Moves the keyboard focus to the next control (with <see cref="Shift"/> held, the previous one).</summary>
     Tab,
 
-    /// <summary>Either shift key.</summary>
+    // Editing keys of the level designer (Shift also takes the focus back with Tab).
+    Delete,
+    Control,
     Shift,
+    Z,
+    Y,
+    S,
+    T,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }
 
 /// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>
