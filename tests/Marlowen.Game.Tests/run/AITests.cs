@@ -82,6 +82,31 @@ public class AITests
         Assert.Same(pose, next._holdPose);
     }
 
+    [Fact]
+    public void AFigureThatWillNotUseItsPoseGivesItBackAndNeverTouchesItAgain()
+    {
+        var run = new AIRun(("AI_FighterLeft", 5), ("AI_Left", 22), ("AI_Right", 23));
+        run.ParkShieldHigh();
+        var fighter = run.Figures[0];
+        Assert.Same(run.Holds.holdPoses[0], fighter._holdPose);
+        Assert.False(run.Holds.holdPoses[0].temporaryUse, "a fighter dashes instead and hands its reservation back");
+
+        var (rider, flyer) = (run.Figures[1], run.Figures[2]);
+        Assert.True(run.Host.StepUntil(() => rider.DoneLocking && flyer.DidLock, 900));
+        Assert.Same(fighter._holdPose, rider._holdPose);
+        // The course being cleared removes the fighter through DestroySelf: the pose it gave away stays taken.
+        fighter.DestroySelf();
+        Assert.True(rider._holdPose!.status);
+        Assert.True(rider._holdPose.temporaryUse);
+
+        // A figure removed on its way (below the screen) frees the pose it was flying to.
+        var pose = flyer._holdPose!;
+        Assert.False(flyer.DoneLocking);
+        run.Host.Runtime.Destroy(flyer.Owner);
+        run.Host.Step();
+        Assert.False(pose.temporaryUse);
+    }
+
     public static TheoryData<MetaData.StatusMovement, bool, float, float> Patrols => new()
     {
         // kind, fighter, dx and dy after a quarter second (circles: after a quarter turn, pi/2 s)
