@@ -170,4 +170,14 @@ public sealed class GameBackendAdmin
             await _service.ReadDataAsync(player.PlayerId, null, readOnly: true, ct).ConfigureAwait(false),
             await _store.GetFriendsAsync(player.PlayerId, ct).ConfigureAwait(false));
     }
+
+    /// <summary>Ends every session of a player at once, on every server over the database.</summary>
+    public async Task<BackendResult<RevokeSessionsResult>> RevokeSessionsAsync(string playerId, CancellationToken ct = default)
+    {
+        if (playerId is null || !GameBackendService.IsPlayerId(playerId) || await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) is null)
+        {
+            return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
+        }
+        return new RevokeSessionsResult(playerId, await _service.RevokeSessionsAsync(playerId, ct).ConfigureAwait(false));
+    }
 }

@@ -20,6 +20,7 @@ public static class AdminCommands
           stat-reset NAME                 start a new version of a statistic now
           stat-list                       print every statistic definition
           player-show PLAYER_ID           print a player's account, profile, statistics, data and friends
+          player-revoke-sessions PLAYER_ID  end every session of a player (on every server at once)
         The database is chosen by the server's settings (appsettings.json, Marlowen__* environment variables).
         """;
 
@@ -108,6 +109,8 @@ public static class AdminCommands
                 return await Print(await admin.ListStatisticsAsync().ConfigureAwait(false)).ConfigureAwait(false);
             case ("player-show", 2):
                 return await Print(await admin.GetPlayerAsync(args[1]).ConfigureAwait(false)).ConfigureAwait(false);
+            case ("player-revoke-sessions", 2):
+                return await Print(await admin.RevokeSessionsAsync(args[1]).ConfigureAwait(false)).ConfigureAwait(false);
             default:
                 await error.WriteLineAsync(Usage).ConfigureAwait(false);
                 return 2;

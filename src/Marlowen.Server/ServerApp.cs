@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Marlowen.Backend;
+using Marlowen.Backend.Storage;
 using Marlowen.Server.Endpoints;
 using Marlowen.Server.Http;
 using Microsoft.AspNetCore.Diagnostics;
@@ -15,7 +17,12 @@ public static class ServerApp
     /// </summary>
     /// <param name="configure">Last word on configuration and logging, for tests.</param>
     /// <param name="time">The clock; the system clock when null.</param>
-    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null, TimeProvider? time = null)
+    public static Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null, TimeProvider? time = null) =>
+        BuildAsync(args, configure, time, null);
+
+    /// <param name="openStore">Opens the store instead of the settings' database, for tests.</param>
+    internal static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure, TimeProvider? time,
+        Func<BackendOptions, IBackendStore>? openStore)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -26,10 +33,16 @@ public static class ServerApp
         var settings = ServerSettings.From(builder.Configuration);
         var backendOptions = settings.ToBackendOptions();
 
+        var fileLimit = ConnectionGuard.ReadFileLimit();
+        var connectionCap = ConnectionGuard.EffectiveCap(settings.MaxConnections, fileLimit);
+        ConnectionGuard? connections = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            k.Limits.KeepAliveTimeout = settings.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => c => connections!.OnConnectionAsync(c, next)));
         });
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -38,13 +51,21 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
         builder.Services.AddOpenApi();
 
-        var backend = await GameBackend.OpenAsync(backendOptions, time).ConfigureAwait(false);
+        var backend = openStore is null
+            ? await GameBackend.OpenAsync(backendOptions, time).ConfigureAwait(false)
+            : await GameBackend.OpenAsync(openStore(backendOptions), backendOptions, time).ConfigureAwait(false);
         // Registered through a factory so that the container disposes it when the server stops.
         builder.Services.AddSingleton(_ => backend);
+        builder.Services.AddSingleton(sp => new DatabaseGate(backend.Store, ServerLog.For(sp), settings.DatabaseProbeInterval));
+        builder.Services.AddSingleton(sp => new ConnectionGuard(connectionCap, ServerLog.For(sp)));
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Marlowen.Server");
+        var log = ServerLog.For(app.Services);
         ServerLog.Opened(log, settings.DescribeDatabase(backendOptions), string.IsNullOrEmpty(settings.AdminKey) ? "off" : "on");
+        connections = app.Services.GetRequiredService<ConnectionGuard>();
+        ServerLog.Connections(log, connectionCap, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", settings.KeepAliveTimeout.TotalSeconds);
+        var gate = app.Services.GetRequiredService<DatabaseGate>();
+        gate.Stopping = app.Lifetime.ApplicationStopping;
         app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(backend, log, app.Lifetime.ApplicationStopping));
 
         app.UseExceptionHandler(error => error.Run(async ctx =>
@@ -54,6 +75,9 @@ public static class ServerApp
             await ApiResults.Error(StatusCodes.Status500InternalServerError, ServerErrorCodes.InternalError, "The server failed to answer.")
                 .ExecuteAsync(ctx).ConfigureAwait(false);
         }));
+        app.Use((ctx, next) => connections.OnRequestAsync(ctx, next));
+        app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, log));
+        app.Use((ctx, next) => gate.OnRequestAsync(ctx, next));
         app.UseStatusCodePages(async status =>
         {
             var ctx = status.HttpContext;
@@ -104,8 +128,13 @@ public static class ServerApp
 /// <summary>The server's own log lines. None carries a token, a key or a custom identifier.</summary>
 internal static partial class ServerLog
 {
+    public static ILogger For(IServiceProvider services) => services.GetRequiredService<ILoggerFactory>().CreateLogger("Marlowen.Server");
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Backend open on {Database}; admin API {AdminEnabled}")]
     public static partial void Opened(ILogger logger, string database, string adminEnabled);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Holding at most {Cap} connections (open-file limit {FileLimit}); idle ones close after {KeepAliveSeconds} s")]
+    public static partial void Connections(ILogger logger, int cap, string fileLimit, double keepAliveSeconds);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks loaded in {Milliseconds} ms")]
     public static partial void Warmed(ILogger logger, double milliseconds);

@@ -40,10 +40,25 @@ public sealed class ServerSettings
 
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Connections held open at once. At the cap the connection idle longest is closed to make room, and a
+    /// new one is refused only when every held one is busy. Lowered to fit the open-file limit.
+    /// </summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>How long a connection may sit without a request (before its first one too) before it is closed.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>While the database is down, how often it is tried again; also the Retry-After of the 503 answers.</summary>
+    public TimeSpan DatabaseProbeInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Keep leaderboard ranks in memory (true) or count them in SQL.</summary>
     public bool CacheRanks { get; set; } = true;
 
-    /// <summary>How often in-memory ranks take in other servers' writes; empty: never on SQLite, 1 s on PostgreSQL.</summary>
+    /// <summary>How often in-memory ranks take in other servers' writes; empty: never on SQLite, 0.5 s on PostgreSQL.</summary>
     public TimeSpan? RankRefreshInterval { get; set; }
 
     public RateLimitSettings PerAddress { get; set; } = new() { PermitLimit = 600 };

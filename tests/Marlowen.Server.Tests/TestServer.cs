@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Marlowen.Backend;
+using Marlowen.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -32,9 +34,16 @@ public sealed class TestServer : IAsyncDisposable
 
     public CapturedLog Log { get; }
 
-    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    public Uri Address => Client.BaseAddress!;
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <param name="folder">The data folder; a new temporary one when null. Two servers given the same one share the database.</param>
+    /// <param name="openStore">Opens the store instead of the settings' database.</param>
+    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
+        string? folder = null, Func<BackendOptions, IBackendStore>? openStore = null)
     {
-        var folder = Directory.CreateTempSubdirectory("marlowen-server-").FullName;
+        folder ??= Directory.CreateTempSubdirectory("marlowen-server-").FullName;
         var config = new Dictionary<string, string?>
         {
             ["Marlowen:DataDirectory"] = folder,
@@ -52,7 +61,7 @@ public sealed class TestServer : IAsyncDisposable
             b.Configuration.AddInMemoryCollection(config);
             b.Logging.ClearProviders();
             b.Logging.AddProvider(log);
-        }, time);
+        }, time, openStore);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new TestServer(app, folder, new Uri(address), log);
@@ -101,7 +110,10 @@ public sealed class TestServer : IAsyncDisposable
         Client.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 }
 

@@ -25,3 +25,10 @@ public sealed record PlayerProfile(
     string? AvatarUrl);
 
 public sealed record AccountInfo(string PlayerId, DateTimeOffset Created, DateTimeOffset LastLogin, string? DisplayName);
+
+/// <param name="PlayerId">The player whose session ended.</param>
+public sealed record LogoutResult(string PlayerId);
+
+/// <param name="PlayerId">The player whose sessions were ended.</param>
+/// <param name="Revoked">How many sessions were open (expired ones included).</param>
+public sealed record RevokeSessionsResult(string PlayerId, int Revoked);

@@ -64,6 +64,27 @@ public interface IBackendStore : IAsyncDisposable
 
     Task DeleteExpiredSessionsAsync(string playerId, long now, CancellationToken ct);
 
+    /// <summary>Ends one session of the player; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct);
+
+    /// <summary>Ends every session of a player; how many there were.</summary>
+    Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct);
+
+    /// <summary>
+    /// Whether an exception thrown by this store means the database cannot be reached (down, restarting, out
+    /// of connections, its file locked or unreadable) rather than a fault in the call.
+    /// </summary>
+    bool IsUnavailable(Exception exception);
+
+    /// <summary>Sessions ended and names changed by any process over the database, for in-memory caches.</summary>
+    ChangeFeed Changes { get; }
+
+    /// <summary>The display names of the given players (those that exist).</summary>
+    Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyList<string> playerIds, CancellationToken ct);
+
+    /// <summary>Drops pooled connections, which a database restart leaves broken.</summary>
+    void ForgetConnections();
+
     Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken ct);
 
     Task<PlayerRecord?> FindPlayerByDisplayNameKeyAsync(string displayNameKey, CancellationToken ct);

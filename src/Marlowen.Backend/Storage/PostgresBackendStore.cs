@@ -17,6 +17,17 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public PostgresBackendStore(string connectionString)
     {
         _dataSource = NpgsqlDataSource.Create(connectionString);
+        _changes = new PostgresChangeFeed(connectionString);
+    }
+
+    private readonly PostgresChangeFeed _changes;
+
+    public override ChangeFeed Changes => _changes;
+
+    protected override async Task NotifyAsync(DbConnection connection, DbTransaction? transaction, StoreChange change, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("c", PostgresChangeFeed.Channel), ("p", PostgresChangeFeed.Payload(change)));
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     protected override string ForUpdate => " FOR UPDATE";
@@ -33,8 +44,23 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    /// <summary>
+    /// Connection failures, a server shutting down or starting (57P01-57P03), too many connections (53300) and
+    /// the pool's own timeout; Npgsql marks these transient. A statement's own fault (a constraint, bad SQL) is not.
+    /// </summary>
+    public override bool IsUnavailable(Exception exception) => exception switch
+    {
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            || p.SqlState.StartsWith("53", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient || n.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException,
+        _ => false,
+    };
+
+    public override void ForgetConnections() => _dataSource.Clear();
+
     public override async ValueTask DisposeAsync()
     {
+        await _changes.DisposeAsync().ConfigureAwait(false);
         await _dataSource.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
     }

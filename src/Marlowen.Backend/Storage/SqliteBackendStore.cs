@@ -7,7 +7,7 @@ namespace Marlowen.Backend.Storage;
 /// The embedded store: one SQLite file in write-ahead-log mode, so readers never wait for the writer.
 /// Transactions begin IMMEDIATE, which takes the write lock up front and makes read-then-write safe.
 /// </summary>
-public sealed class SqliteBackendStore : SqlBackendStore
+public class SqliteBackendStore : SqlBackendStore
 {
     private readonly string _connectionString;
 
@@ -31,7 +31,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode=WAL";
         cmd.ExecuteNonQuery();
+        _changes = new SqliteChangeFeed(_connectionString);
     }
+
+    private readonly SqliteChangeFeed _changes;
+
+    public override ChangeFeed Changes => _changes;
 
     protected override string ForUpdate => "";
 
@@ -59,9 +64,17 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteExtendedErrorCode: 2067 or 1555 };
 
-    public override ValueTask DisposeAsync()
+    /// <summary>The file busy past the timeout, locked, unreadable, unopenable or its disk full.</summary>
+    public override bool IsUnavailable(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 or 15 };
+
+    public override void ForgetConnections() => SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+
+    public override async ValueTask DisposeAsync()
     {
+        await _changes.DisposeAsync().ConfigureAwait(false);
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        return base.DisposeAsync();
+        GC.SuppressFinalize(this);
+        await base.DisposeAsync().ConfigureAwait(false);
     }
 }

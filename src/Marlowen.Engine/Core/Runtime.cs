@@ -140,9 +140,12 @@ public sealed class Runtime
             realDelta = tap.Frame(realDelta, Input, Clock);
         }
         var unscaled = Math.Min(realDelta, FrameClock.MaxFrameTime);
+        // A frame runs at the time scale it started with: a pause or resume asked for during it counts from the next
+        // frame, so every part of a frame agrees on how much game time it had.
+        var scale = Clock.Scale;
         Clock.FrameCount++;
         Clock.UnscaledDelta = unscaled;
-        Clock.Delta = unscaled * Clock.Scale;
+        Clock.Delta = unscaled * scale;
         Clock.RealSinceStart += unscaled;
         Clock.SinceStart += Clock.Delta;
         Clock.SinceSceneLoad += Clock.Delta;
@@ -153,7 +156,7 @@ public sealed class Runtime
             s.EarlyFrame(Clock);
         }
         RunPhysics();
-        Clock.Delta = unscaled * Clock.Scale;
+        Clock.Delta = unscaled * scale;
 
         RunHooks(ticks, static c => c.RunTick());
         Scheduler.Advance(Clock.Delta, Clock.UnscaledDelta);

@@ -18,8 +18,12 @@ public sealed class TapeRecorder(ReplayTape tape, Func<bool> isLive) : IFrameTap
     /// <summary>Stops taking frames (the run is over); the tape keeps what it has.</summary>
     public bool Stopped { get; set; }
 
+    /// <summary>Runs at the very start of each frame, before it is known whether the frame is live.</summary>
+    public Action? BeforeFrame { get; set; }
+
     public float Frame(float realDelta, InputState input, FrameClock clock)
     {
+        BeforeFrame?.Invoke();
         if (Stopped || !isLive())
         {
             return realDelta;
@@ -41,8 +45,8 @@ public sealed class TapeRecorder(ReplayTape tape, Func<bool> isLive) : IFrameTap
         return f.Delta;
     }
 
-    /// <summary>Notes something a replay must do again before the next recorded frame.</summary>
-    public void Mark(TapeMarkKind kind) => Tape.Marks.Add(new TapeMark(Tape.Frames.Count, kind));
+    /// <summary>Notes something a replay must do again (or check) before the next recorded frame.</summary>
+    public void Mark(TapeMarkKind kind, uint value = 0) => Tape.Marks.Add(new TapeMark(Tape.Frames.Count, kind, value));
 }
 
 /// <summary>
@@ -52,6 +56,7 @@ public sealed class TapeRecorder(ReplayTape tape, Func<bool> isLive) : IFrameTap
 public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
 {
     private int markIndex;
+    private int checkIndex;
 
     public ReplayTape Tape { get; } = tape;
 
@@ -60,13 +65,34 @@ public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
 
     public bool Finished => Position >= Tape.Frames.Count;
 
-    /// <summary>Marks due before the next frame; the director runs them (a continue) before the run goes on.</summary>
-    public bool TakeDueMark(out TapeMark mark)
+    /// <summary>Runs at the very start of each frame, before it is known whether the frame is live.</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Whether a mark of <paramref name="kind"/> is still to come.</summary>
+    public bool HasDue(TapeMarkKind kind)
     {
-        if (markIndex < Tape.Marks.Count && Tape.Marks[markIndex].Frame <= Position)
+        for (var i = kind == TapeMarkKind.Check ? checkIndex : markIndex; i < Tape.Marks.Count; i++)
         {
-            mark = Tape.Marks[markIndex++];
-            return true;
+            if (Tape.Marks[i].Kind == kind)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The next mark of <paramref name="kind"/> due before the next frame; marks of other kinds are left.</summary>
+    public bool TakeDueMark(TapeMarkKind kind, out TapeMark mark)
+    {
+        ref var index = ref kind == TapeMarkKind.Check ? ref checkIndex : ref markIndex;
+        while (index < Tape.Marks.Count && Tape.Marks[index].Frame <= Position)
+        {
+            var m = Tape.Marks[index++];
+            if (m.Kind == kind)
+            {
+                mark = m;
+                return true;
+            }
         }
         mark = default;
         return false;
@@ -74,12 +100,15 @@ public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
 
     public float Frame(float realDelta, InputState input, FrameClock clock)
     {
+        BeforeFrame?.Invoke();
         if (Finished || !isLive())
         {
             return realDelta;
         }
         var before = Position > 0 ? Tape.Frames[Position - 1].Keys : 0;
         var f = Tape.Frames[Position++];
+        // Nothing the host saw reaches the run: only the recorded pointer and keys.
+        input.BeginFrame();
         input.SetPointerExact(PointerOf(f));
         input.SetHeldKeys(f.Keys, before);
         return f.Delta;

@@ -57,6 +57,7 @@ public static class ReplayTapeFile
         {
             w.Write(m.Frame);
             w.Write((byte)m.Kind);
+            w.Write(m.Value);
         }
         using var raw = new MemoryStream();
         {
@@ -194,7 +195,7 @@ public static class ReplayTapeFile
         tape.Skin = r.ReadString();
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
-        if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 1)
+        if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 64)
         {
             throw new ReplayFormatException("the recording's counts are out of range");
         }
@@ -202,11 +203,12 @@ public static class ReplayTapeFile
         {
             var at = r.ReadInt32();
             var kind = (TapeMarkKind)r.ReadByte();
-            if (at < 0 || at > frames || !Enum.IsDefined(kind))
+            var value = r.ReadUInt32();
+            if (at < 0 || at > frames || !Enum.IsDefined(kind) || (i > 0 && at < tape.Marks[^1].Frame))
             {
                 throw new ReplayFormatException("the recording holds a mark it cannot place");
             }
-            tape.Marks.Add(new TapeMark(at, kind));
+            tape.Marks.Add(new TapeMark(at, kind, value));
         }
         var check = r.ReadUInt32();
         using var raw = new MemoryStream();

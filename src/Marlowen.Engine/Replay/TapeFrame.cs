@@ -57,7 +57,10 @@ public enum TapeMarkKind : byte
 {
     /// <summary>The run went on after a death (the continue was granted).</summary>
     Continue = 1,
+
+    /// <summary>A digest of the run's state at this point, so a replay finds the first frame where it parts ways.</summary>
+    Check = 2,
 }
 
 /// <summary>A mark placed before frame <see cref="Frame"/> (the number of frames recorded when it happened).</summary>
-public readonly record struct TapeMark(int Frame, TapeMarkKind Kind);
+public readonly record struct TapeMark(int Frame, TapeMarkKind Kind, uint Value = 0);

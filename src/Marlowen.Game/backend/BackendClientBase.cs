@@ -103,6 +103,12 @@ public abstract class BackendClientBase : IGameBackendClient
     public void AddFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
         StartPlayerCall(BackendOperations.AddFriend, request, onResult, onError);
 
+    public void RemoveFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
+        StartPlayerCall(BackendOperations.RemoveFriend, request, onResult, onError);
+
+    public void GetFriends(Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
+        StartPlayerCall(BackendOperations.Friends, BackendOperations.Nothing, onResult, onError);
+
     /// <summary>Sends one call to the backend once (the HTTP client retries inside). Runs off the main thread.</summary>
     private protected abstract Task<BackendOutcome<TResult>> SendAsync<TRequest, TResult>(
         BackendOperation<TRequest, TResult> operation, TRequest request, string? sessionToken, CancellationToken ct);

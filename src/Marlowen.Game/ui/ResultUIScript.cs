@@ -68,6 +68,11 @@ public sealed class ResultUIScript : Component
     /// <summary>Records the run: games played, the level reached, the best score.</summary>
     public void UpdateLeague()
     {
+        if (ReplaySession.IsPlaying)
+        {
+            // Watching a run again records nothing.
+            return;
+        }
         var level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
         LevelText = string.Create(CultureInfo.InvariantCulture, $"Level {level}");
         var profile = GameManager.Player;
@@ -101,8 +106,19 @@ public sealed class ResultUIScript : Component
         GameManager.instance?.IncreaseContinue();
     }
 
-    /// <summary>The continue itself: the player comes back and the level is laid out again.</summary>
+    /// <summary>The continue: taken at the start of the next frame, where a replay of the run takes it too.</summary>
     public void Resume()
+    {
+        if (RunRecording.Instance is { } recording && recording.Owner.Runtime == Owner.Runtime)
+        {
+            recording.Continue(ResumeNow);
+            return;
+        }
+        ResumeNow();
+    }
+
+    /// <summary>The continue itself: the player comes back and the level is laid out again.</summary>
+    public void ResumeNow()
     {
         if (PlayerController.instance is { } player)
         {

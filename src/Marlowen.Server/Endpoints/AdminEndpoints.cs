@@ -33,6 +33,10 @@ public static class AdminEndpoints
         admin.MapGet("/players/{playerId}", async (string playerId, GameBackend b, CancellationToken ct) =>
             ApiResults.From(await b.Admin.GetPlayerAsync(playerId, ct).ConfigureAwait(false)))
             .WithErrors<PlayerDetails>();
+        admin.MapPost("/players/{playerId}/revoke-sessions", async (string playerId, GameBackend b, CancellationToken ct) =>
+            ApiResults.From(await b.Admin.RevokeSessionsAsync(playerId, ct).ConfigureAwait(false)))
+            .WithErrors<RevokeSessionsResult>()
+            .WithSummary("End every session of a player; their tokens get 401 at once.");
         admin.MapMethods("/players/{playerId}/read-only-data", ["PUT"], async (string playerId, HttpContext ctx, GameBackend b) =>
         {
             var (body, error) = await RequestReading.BodyAsync<UpdatePlayerDataRequest>(ctx).ConfigureAwait(false);

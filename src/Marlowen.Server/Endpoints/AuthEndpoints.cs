@@ -16,5 +16,10 @@ public static class AuthEndpoints
         .Accepts<LoginWithCustomIdRequest>("application/json")
         .WithErrors<LoginResult>()
         .WithSummary("Log in with a custom identifier, creating the account when asked; returns a session token.");
+
+        routes.MapPost("/v1/auth/logout", async (HttpContext ctx, GameBackend backend) =>
+            ApiResults.From(await backend.Service.LogoutAsync(RequestReading.Token(ctx), ctx.RequestAborted).ConfigureAwait(false)))
+        .WithErrors<LogoutResult>()
+        .WithSummary("End the calling session; its token is refused from then on.");
     }
 }

@@ -32,10 +32,6 @@ public static class RequestReading
         {
             return (null, ApiResults.Error(StatusCodes.Status400BadRequest, ServerErrorCodes.MalformedJson, "The body is not valid JSON of the expected shape."));
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (null, ApiResults.Error(StatusCodes.Status413PayloadTooLarge, ServerErrorCodes.PayloadTooLarge, "The body is larger than this server accepts."));
-        }
     }
 
     /// <summary>A whole-number query parameter, its default when absent; an error when it does not parse.</summary>

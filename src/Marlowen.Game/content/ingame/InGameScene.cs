@@ -50,6 +50,7 @@ public static class InGameScene
         var traps = scene.Create("Traps");
         var managerObject = scene.Create("InGameManager");
         var manager = managerObject.AddComponent<InGameManagerScript>();
+        managerObject.AddComponent<RunRecording>();
         manager.Player = player;
         manager.Destoryer = destroyer;
         BuildPools(scene, manager);
@@ -63,6 +64,8 @@ public static class InGameScene
         parts.Generator = gen;
 
         InGameScreens.Build(scene, parts);
+        ReplayViewerUI.Build(scene);
+        GameServices.Ensure(scene.Runtime, scene);
     }
 
     private static SceneObject BuildPlayer(Scene scene, SceneObject ground)
