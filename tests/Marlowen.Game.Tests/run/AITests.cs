@@ -52,6 +52,16 @@ public class AITests
         Assert.All(run.Holds.holdPoses, p => Assert.False(((AI)p.AI!).Owner.ActiveSelf));
         Assert.True(run.Host.StepUntil(() => InGameUIScript.instance!.ResultUI!.IsOpen, 90));
         Assert.Null(late._target);
+
+        // The continue clears the riders and the course; the level's figures come again for free poses.
+        InGameUIScript.instance!.ResultUI!.Resume();
+        run.Host.Step(20);
+        Assert.All(figures, f => Assert.False(f.Exists()));
+        Assert.True(run.Player.Owner.ActiveSelf);
+        var again = run.Figures;
+        Assert.Equal(5, again.Count);
+        Assert.Equal(4, again.Count(f => f._holdPose is not null));
+        Assert.All(run.Holds.holdPoses, p => Assert.False(p.status));
     }
 
     [Fact]
