@@ -8,7 +8,7 @@ public class AITests
     [Fact]
     public void FiguresOnScreenReservePosesInListOrderFlyInAndCling()
     {
-        var run = new AIRun(("AI_Pair", 5));
+        using var run = new AIRun(("AI_Pair", 5));
         run.ParkShieldHigh();
         var figures = run.Figures;
         Assert.Equal(2, figures.Count);
@@ -39,7 +39,7 @@ public class AITests
     [Fact]
     public void WhenEveryPoseIsTakenThePlayerIsOverwhelmedAndTheResultOpens()
     {
-        var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
+        using var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
         run.ParkShieldHigh();
         var figures = run.Figures;
         Assert.Equal(5, figures.Count);
@@ -67,7 +67,7 @@ public class AITests
     [Fact]
     public void KnockingAFlyingFigureOffWithTheShieldFreesItsPoseForTheNextFigure()
     {
-        var run = new AIRun(("AI_Left", 5), ("AI_Right", 24));
+        using var run = new AIRun(("AI_Left", 5), ("AI_Right", 24));
         run.TakeShield();
         var first = run.Figures[0];
         var next = run.Figures[1];
@@ -95,7 +95,7 @@ public class AITests
     [Fact]
     public void AFigureThatWillNotUseItsPoseGivesItBackAndNeverTouchesItAgain()
     {
-        var run = new AIRun(("AI_FighterLeft", 5), ("AI_Left", 22), ("AI_Right", 23));
+        using var run = new AIRun(("AI_FighterLeft", 5), ("AI_Left", 22), ("AI_Right", 23));
         run.ParkShieldHigh();
         var fighter = run.Figures[0];
         Assert.Same(run.Holds.holdPoses[0], fighter._holdPose);
@@ -141,7 +141,7 @@ public class AITests
     [MemberData(nameof(Patrols))]
     public void AFigureWithoutAPosePatrolsWithItsKind(MetaData.StatusMovement kind, bool fighter, float dx, float dy)
     {
-        var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
+        using var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
         run.ParkShieldHigh();
         var figure = run.Figures.Single(f => f._holdPose is null);
         figure.statusMovement = kind;
@@ -160,7 +160,7 @@ public class AITests
     [Fact]
     public void SidewaysPatrolsRunOnlyNearThePlayerAndStartAgainAfterTenUnits()
     {
-        var run = new AIRun(("AI_FighterLeft", 5), ("AI_WalkRight", 30));
+        using var run = new AIRun(("AI_FighterLeft", 5), ("AI_WalkRight", 30));
         run.ParkShieldHigh();
         var fighter = run.Figures[0];
         Assert.True(fighter.Fight);
@@ -189,7 +189,7 @@ public class AITests
     [InlineData(new[] { MetaData.MoveSide.Mid }, MetaData.MoveSide.Mid)]
     public void ArrivalsPullThePlayerTowardsTheSideWithMoreFigures(MetaData.MoveSide[] arrivals, MetaData.MoveSide side)
     {
-        var run = new AIRun(("AI_Left", 200));
+        using var run = new AIRun(("AI_Left", 200));
         var holds = run.Holds;
         foreach (var s in arrivals)
         {
