@@ -114,7 +114,9 @@ public static class TemplateTraits
     private static (bool Trap, bool Moving, bool Heavy) Kinds(SceneObject o)
     {
         var trap = o.Tag is "Trap";
-        var moving = o.Tag is "Rotate" || IsMovingGroup(o) || o.GetComponent<Spin>() is not null;
+        var moving = o.Tag is "Rotate" || IsMovingGroup(o) || o.GetComponent<TranslaterObstacle>() is not null
+            || o.GetComponent<RotateSelf>() is not null || o.GetComponent<RandomRotate>() is not null
+            || o.GetComponent<Rotate>() is not null || o.GetComponent<MoveGrandScript>() is not null;
         var heavy = o.GetComponent<Body>() is { IsKinematic: false };
         foreach (var c in o.Children)
         {
