@@ -105,7 +105,14 @@ public sealed class HousePush : Component
             Answer(false, response);
             return;
         }
-        AskUser(granted =>
+        StartRoutine(AskOutsideARun(store, response));
+    }
+
+    /// <summary>The question waits until no run is being played, so it never stops a climb.</summary>
+    private IEnumerator AskOutsideARun(Engine.Storage.PreferenceStore? store, Action<bool> response)
+    {
+        yield return Wait.Until(() => Runtime.ActiveScene.Name != MetaData.ConstVariable.Scenes.GameSceane);
+        AskUser!(granted =>
         {
             store?.SetText(PermissionKey, granted ? "1" : "0");
             Answer(granted, response);

@@ -84,6 +84,8 @@ public sealed class PushToast : Component
         toast.Tap = tap;
         tap.Clicked.Add(toast.Opened);
         layer.Owner.SetActive(false);
+        // Set here as well: a hidden object's components come to life only when it is first shown.
+        Current = toast;
         return toast;
     }
 }
