@@ -68,9 +68,14 @@ public sealed class DesignEditor : Component
             SetView(Session.ViewY, Session.ViewHalfHeight);
         }
         SelectedLevel = Math.Clamp(Session.SelectedLevel, 0, Math.Max(0, Builder.Levels.Count - 1));
-        Say(Builder.Missing.Count > 0
-            ? "Left out (no template): " + string.Join("; ", Builder.Missing)
-            : $"{Builder.Levels.Count} levels from {Path.GetFileName(Session.OpenedFrom ?? "the shipped world")}");
+        if (Builder.Missing.Count > 0)
+        {
+            Overlay?.ShowMessage("Left out of the view", string.Join("\n", Builder.Missing.Take(8)) + "\n\nThese have no template; saving is refused until they are mended in the file or the templates exist.");
+        }
+        Say(Session.TriedLevel >= 0
+            ? $"Back from trying level {Session.TriedLevel + 1}; the edits are kept"
+            : $"{Builder.Levels.Count} levels from {Session.OpenedFrom ?? "the shipped world"}");
+        Session.TriedLevel = -1;
     }
 
     protected override void OnDestroyed()
@@ -235,7 +240,7 @@ public sealed class DesignEditor : Component
         {
             if (Tool?.levelsDropdown is { IsOpen: true } d)
             {
-                d.Toggle();
+                d.Close();
             }
             else
             {
@@ -256,6 +261,12 @@ public sealed class DesignEditor : Component
             SetView(View.Owner.Position.Y, half);
             var after = ToWorld(p.Position);
             SetView(View.Owner.Position.Y + (before.Y - after.Y), View.OrthographicHalfHeight);
+        }
+        if (p.Pressed && !input.PointerOverUi && Tool?.levelsDropdown is { IsOpen: true } open)
+        {
+            // A press outside an open list closes it and does nothing else.
+            open.Close();
+            return;
         }
         if (p.Pressed && !input.PointerOverUi && inView)
         {
@@ -502,6 +513,7 @@ public sealed class DesignEditor : Component
             return;
         }
         Session.SelectedLevel = level;
+        Session.TriedLevel = level;
         DesignTrial.Start(Runtime, world, level);
     }
 

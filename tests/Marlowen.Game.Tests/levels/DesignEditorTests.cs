@@ -24,9 +24,44 @@ public class DesignEditorTests
             {
                 Assert.Equal(i == panel, f.Tool.levelBasedSlides[i]!.Owner.ActiveInHierarchy);
             }
+            Assert.False(f.Tool.levelsDropdown.IsOpen);
             var shown = f.Tool.EntriesOf(panel).Where(e => e.objectSelf.ActiveInHierarchy).ToList();
             Assert.Equal(Math.Min(EditorTool.PageSize, f.Tool.EntriesOf(panel).Count()), shown.Count);
         }
+    }
+
+    [Fact]
+    public void APressOutsideTheOpenListOnlyClosesIt()
+    {
+        using var f = new DesignFixture();
+        f.Click(f.Tool.levelsDropdown!.Owner.GetComponent<UiBox>()!);
+        var camera = f.Editor.View.Owner.Position;
+        var obstacle = f.Builder.Placed.First(p => !p.Pose);
+        f.Click(f.ScreenOf(obstacle));
+        Assert.False(f.Tool.levelsDropdown.IsOpen);
+        Assert.Null(f.Editor.Selected);
+        Assert.Equal(camera, f.Editor.View.Owner.Position);
+    }
+
+    [Fact]
+    public void AWorldNamingAMissingTemplateSaysSoAtOnceAndIsNotSavedOverTheName()
+    {
+        var world = ShippedWorld();
+        world.levels[1].prefabIDs[0] = "Level_Gone";
+        using var f = new DesignFixture(world);
+        Assert.True(f.Editor.Overlay!.MessageOpen);
+        Assert.Contains("level 2: no obstacle template named 'Level_Gone'", f.Editor.Overlay.MessageText.Text, StringComparison.Ordinal);
+        f.Key(InputKey.Enter);
+        f.Key(InputKey.S, control: true);
+        Assert.Contains("level 2: no obstacle template named 'Level_Gone'", f.Editor.Refusal);
+        Assert.False(File.Exists(f.Path));
+    }
+
+    private static DesignerToolReferences.WorldObj ShippedWorld()
+    {
+        var runtime = new Runtime();
+        GameContent.Register(runtime);
+        return WorldFile.Read(runtime.Assets, out _)!;
     }
 
     [Fact]
