@@ -5,6 +5,7 @@ using Marlowen.Engine.Audio;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.Replay;
+using Marlowen.Game;
 using Raylib_cs;
 
 namespace Marlowen.Desktop;
@@ -27,6 +28,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             Console.Error.WriteLine("marlowen: the window could not be opened");
             return 1;
         }
+        StartupTrace.Mark("window");
         Raylib.SetWindowMinSize(ScreenInfo.ReferenceWidth / 4, ScreenInfo.ReferenceHeight / 4);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -43,6 +45,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using (var audio = new AudioPlayer())
         {
             var input = new InputFeeder();
+            if (runtime.GetSystem<PlaybackRate>() is null)
+            {
+                runtime.AddSystem(new PlaybackRate());
+            }
             runtime.LoadSceneNow(scene);
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;
@@ -97,6 +103,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     exit = SaveScreenshot(options.Screenshot!);
                 }
                 Raylib.EndDrawing();
+                StartupTrace.FrameDrawn(runtime);
                 audio.Update(runtime.GetSystem<AudioMixer>());
                 if (run > 0)
                 {

@@ -7,14 +7,19 @@ namespace Marlowen.Desktop;
 
 internal static class Program
 {
-    /// <summary>The scene a plain start opens while the game has no entry scene: a run.</summary>
+    /// <summary>The scene a plain start opens when the game has no entry scene: a run.</summary>
     public const string FallbackScene = "InGame";
 
     private static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime");
         if (CatalogCommand.Handles(args))
         {
             return CatalogCommand.Run(args, Console.Out, Console.Error);
+        }
+        if (ReplayCommand.Handles(args) && ReplayCommand.Begin(ref args, Console.Out, Console.Error) is { } replayed)
+        {
+            return replayed;
         }
         var design = DesignCommand.Parse(args);
         if (design.Error is not null)
@@ -54,6 +59,7 @@ internal static class Program
             return ParsedCommandLine.UsageExitCode;
         }
         Log.Configure(Path.Combine(options.DataDirectory, "marlowen.log"));
+        ReplaySession.Folder = Path.Combine(options.DataDirectory, "replays");
 
         var runtime = new Runtime();
         GameContent.Register(runtime);

@@ -153,7 +153,7 @@ public sealed class RunRecording : Component
         if (ReplaySession.Result is null)
         {
             ReplaySession.Result = (Score, Level);
-            Log.Info($"replay over: score {Score}, level {Level}");
+            Log.Debug($"replay over: score {Score}, level {Level}");
         }
     }
 
