@@ -8,8 +8,8 @@ namespace Marlowen.Game;
 /// <summary>
 /// Direct editing of the course view: wheel and drag to zoom and pan, keys to jump level by level, a press on an
 /// object selects it and a drag moves it up or down, Delete removes it, Ctrl+Z / Ctrl+Y undo and redo, Ctrl+S saves,
-/// T tries the selected level. Every edit is read back from the scene by the exporter and laid out again, so what
-/// the view shows is always what would be saved.
+/// T tries the selected level, P switches to the spaced preview and back. Every edit is read back from the scene by
+/// the exporter and laid out again, so what the view shows is always what would be saved.
 /// </summary>
 public sealed class DesignEditor : Component
 {
@@ -232,6 +232,10 @@ public sealed class DesignEditor : Component
         {
             ShowLevel(Builder.LevelStarts.Count - 1);
         }
+        else if (input.KeyPressed(InputKey.Pause))
+        {
+            ToggleSpaced();
+        }
         else if (input.KeyPressed(InputKey.T) && !ctrl)
         {
             TryLevel();
@@ -276,7 +280,7 @@ public sealed class DesignEditor : Component
             pressWorld = world;
             pressCameraY = View.Owner.Position.Y;
             lastPointer = pressPointer = p.Position;
-            if (hit is not null)
+            if (hit is not null && !Builder.Spaced)
             {
                 dragging = true;
                 pressObjectY = hit.Obj.Position.Y;
@@ -383,6 +387,10 @@ public sealed class DesignEditor : Component
 
     public void DeleteSelected()
     {
+        if (LookingOnly())
+        {
+            return;
+        }
         if (Selected is not { } s)
         {
             Say("Select an object first (click it), then press Delete");
@@ -400,6 +408,11 @@ public sealed class DesignEditor : Component
 
     private void OnGenerated(SceneObject copy)
     {
+        if (LookingOnly())
+        {
+            Tool?.ClearScene();
+            return;
+        }
         // The copy lands at the view's focus; above the top end line it joins the last level.
         Commit(copy, $"Placed {copy.Name.Replace("(Clone)", "", StringComparison.Ordinal)}");
     }
@@ -457,8 +470,34 @@ public sealed class DesignEditor : Component
         Version++;
     }
 
+    /// <summary>
+    /// Switches between the course as played and the spaced preview, where each obstacle stands on the one before and
+    /// poses on their obstacles: roomier to look at, but not the heights the file holds, so it is for looking only.
+    /// </summary>
+    public void ToggleSpaced()
+    {
+        Builder.Spaced = !Builder.Spaced;
+        Selected = null;
+        Relayout();
+        SetView(View.Owner.Position.Y, View.OrthographicHalfHeight);
+        Say(Builder.Spaced ? "Spaced preview, for looking only: P goes back to editing" : "Editing the course as it is played");
+    }
+
+    private bool LookingOnly()
+    {
+        if (Builder.Spaced)
+        {
+            Say("The spaced preview is for looking only: press P to go back to editing");
+        }
+        return Builder.Spaced;
+    }
+
     public void Undo()
     {
+        if (LookingOnly())
+        {
+            return;
+        }
         if (!Session.Undo())
         {
             Say("Nothing to undo");
@@ -471,6 +510,10 @@ public sealed class DesignEditor : Component
 
     public void Redo()
     {
+        if (LookingOnly())
+        {
+            return;
+        }
         if (!Session.Redo())
         {
             Say("Nothing to redo");
@@ -484,6 +527,10 @@ public sealed class DesignEditor : Component
     /// <summary>Checks the course and writes it; a refused save names each problem's level and leaves the file alone.</summary>
     public bool Save()
     {
+        if (LookingOnly())
+        {
+            return false;
+        }
         var problems = Builder.ExportTo(Session.TargetPath, out var world);
         if (problems.Count > 0)
         {

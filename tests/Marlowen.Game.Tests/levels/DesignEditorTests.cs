@@ -220,4 +220,23 @@ public class DesignEditorTests
             Assert.Equal(UiStyle.AccentWarm, number.GetComponent<UiLabel>()!.Color);
         }
     }
+
+    [Fact]
+    public void TheSpacedPreviewIsForLookingOnlyAndSwitchingBackRestoresTheCourse()
+    {
+        using var f = new DesignFixture();
+        var course = ExporterTests.Layout(f.Builder);
+        f.Key(InputKey.Pause);
+        Assert.True(f.Builder.Spaced);
+        var first = f.Builder.Placed.First(p => !p.Pose && p.Level == 0 && p.Index == 0);
+        Assert.Equal(f.Shipped.levels[0].prefabDistances[0] + 20, first.Obj.Position.Y, 3);
+        f.Click(f.ScreenOf(first));
+        f.Key(InputKey.Delete);
+        f.Key(InputKey.S, control: true);
+        Assert.False(File.Exists(f.Path));
+        Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
+        Assert.Contains("looking only", f.Editor.Status, StringComparison.Ordinal);
+        f.Key(InputKey.Pause);
+        Assert.Equal(course, ExporterTests.Layout(f.Builder));
+    }
 }
