@@ -191,6 +191,15 @@ public class DesignEditorTests
         Assert.Equal(0, f.Host.Runtime.Clock.Scale);
         f.Key(InputKey.Z, control: true);
         Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
+
+        // Leaving the run for another scene (giving up goes to the menu) also comes back.
+        f.Key(InputKey.T);
+        f.Host.Step(2);
+        Assert.Equal("InGame", f.Host.Runtime.ActiveScene.Name);
+        f.Host.Runtime.LoadScene("Sandbox");
+        f.Host.Step(3);
+        Assert.Equal("Design", f.Host.Runtime.ActiveScene.Name);
+        Assert.Equal(-1, DesignTrial.Level);
     }
 
     [Fact]
