@@ -275,7 +275,8 @@ public sealed class DesignEditor : Component
         if (p.Pressed && !input.PointerOverUi && inView)
         {
             var world = ToWorld(p.Position);
-            var hit = HitTest(world);
+            // The selected object keeps the pointer where it overlaps others, so a fresh copy can be dragged off a crowd.
+            var hit = Selected is { } current && Distance(current, world) == 0 ? current : HitTest(world);
             Select(hit);
             pressWorld = world;
             pressCameraY = View.Owner.Position.Y;
@@ -329,11 +330,8 @@ public sealed class DesignEditor : Component
             {
                 continue;
             }
-            var at = item.Obj.Position;
+            var distance = Distance(item, world);
             var b = item.Bounds;
-            var dx = MathF.Max(0, MathF.Max(at.X + b.X - world.X, world.X - (at.X + b.Z)));
-            var dy = MathF.Max(0, MathF.Max(at.Y + b.Y - world.Y, world.Y - (at.Y + b.W)));
-            var distance = MathF.Max(dx, dy);
             if (distance > pad)
             {
                 continue;
@@ -347,6 +345,16 @@ public sealed class DesignEditor : Component
             }
         }
         return best;
+    }
+
+    /// <summary>How far a point is outside an object's drawn extent (0 inside).</summary>
+    private static float Distance(LevelBuilder.PlacedItem item, Vector2 world)
+    {
+        var at = item.Obj.Position;
+        var b = item.Bounds;
+        var dx = MathF.Max(0, MathF.Max(at.X + b.X - world.X, world.X - (at.X + b.Z)));
+        var dy = MathF.Max(0, MathF.Max(at.Y + b.Y - world.Y, world.Y - (at.Y + b.W)));
+        return MathF.Max(dx, dy);
     }
 
     // ---- editing

@@ -8,21 +8,8 @@ namespace Marlowen.Game;
 /// <summary>What the design tools need to know about a template's objects: its side-view extent, its kind, keeping it still.</summary>
 public static class TemplateTraits
 {
-    /// <summary>The moving-group component's name; looked up by name so the design tools work with any course content.</summary>
-    public const string MovingGroupComponent = "ManagerTranslaterObstacle";
-
     /// <summary>Whether the object carries the moving-group component on itself.</summary>
-    public static bool IsMovingGroup(SceneObject o)
-    {
-        foreach (var c in o.Components)
-        {
-            if (c.GetType().Name == MovingGroupComponent)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool IsMovingGroup(SceneObject o) => o.GetComponent<ManagerTranslaterObstacle>() is not null;
 
     /// <summary>Switches off every component below <paramref name="root"/> except the looks, so the object stays as placed.</summary>
     public static void Freeze(SceneObject root)
@@ -114,7 +101,9 @@ public static class TemplateTraits
     private static (bool Trap, bool Moving, bool Wall) Kinds(SceneObject o)
     {
         var trap = o.Tag is "Trap";
-        var moving = o.Tag is "Rotate" || IsMovingGroup(o) || o.GetComponent<Spin>() is not null;
+        var moving = o.Tag is "Rotate" || IsMovingGroup(o) || o.GetComponent<TranslaterObstacle>() is not null
+            || o.GetComponent<RotateSelf>() is not null || o.GetComponent<RandomRotate>() is not null
+            || o.GetComponent<Rotate>() is not null || o.GetComponent<MoveGrandScript>() is not null;
         // A fixed piece: something to collide with that the shield cannot push.
         var wall = o.GetComponent<CollisionShape>() is not null && o.GetComponent<Body>() is null or { IsKinematic: true };
         foreach (var c in o.Children)

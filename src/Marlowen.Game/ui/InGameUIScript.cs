@@ -25,6 +25,9 @@ public sealed class InGameUIScript : Component
 
     /// <summary>The item whose blueprints the unlock notice offers; set by the first offer and kept for the run.</summary>
     public BrimlowCore.VirtualItem virtualItem = new();
+
+    /// <summary>Obstacles released by a remover go under this object's parent (the course).</summary>
+    public SceneObject? Trabs;
     private int shownScore = int.MinValue;
 
     /// <summary>What the score label shows.</summary>

@@ -118,8 +118,8 @@ public class AITests
         var before = figure.Owner.Position;
         run.Host.Step(frames);
         var moved = figure.Owner.Position - before;
-        Assert.Equal(dx, moved.X, 1);
-        Assert.Equal(dy, moved.Y, 1);
+        Assert.Equal(dx, moved.X, 0.05f);
+        Assert.Equal(dy, moved.Y, 0.05f);
     }
 
     [Fact]
