@@ -25,9 +25,6 @@ public abstract class SqlBackendStore : IBackendStore
 
     protected abstract bool IsUniqueViolation(DbException exception);
 
-    /// <summary>The row-lock clause for read-then-write inside a transaction ("" where the transaction locks already).</summary>
-    protected abstract string ForUpdate { get; }
-
     public virtual ValueTask DisposeAsync()
     {
         GC.SuppressFinalize(this);
@@ -406,37 +403,51 @@ public abstract class SqlBackendStore : IBackendStore
             new StatisticVersionInfo(r.GetInt32(0), Ticks(r.GetInt64(1)), r.IsDBNull(2) ? null : Ticks(r.GetInt64(2))), ct, ("n", name)).ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct)
+    public Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct) =>
+        WriteAsync<IReadOnlyList<StatisticWriteResult>>(async (c, tx, token) =>
+        {
+            var held = new List<StatisticWriteResult>(writes.Count);
+            foreach (var w in writes)
+            {
+                var (value, reachedAt) = (await ListAsync(c, tx, Upserts[w.Aggregation], r => (r.GetInt64(0), r.GetInt64(1)), token,
+                    ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now),
+                    ("maxv", long.MaxValue), ("minv", long.MinValue)).ConfigureAwait(false))[0];
+                // reached_at moves only when the value changes (ties go to whoever reached the value first), so it tells.
+                held.Add(new StatisticWriteResult(value, reachedAt, reachedAt == now));
+            }
+            return held;
+        }, ct);
+
+    /// <summary>
+    /// One statement per posted value: insert, or combine with the held value by the aggregation, keeping
+    /// reached_at unless the value changed, and return what is held now. The texts are fixed per aggregation.
+    /// </summary>
+    private static readonly Dictionary<StatisticAggregation, string> Upserts = Enum.GetValues<StatisticAggregation>().ToDictionary(a => a, a =>
+    {
+        const string held = "player_statistics.value";
+        var combined = a switch
+        {
+            StatisticAggregation.Max => $"CASE WHEN excluded.value > {held} THEN excluded.value ELSE {held} END",
+            StatisticAggregation.Min => $"CASE WHEN excluded.value < {held} THEN excluded.value ELSE {held} END",
+            // Saturates instead of wrapping, as the in-memory combination does.
+            StatisticAggregation.Sum => $"CASE WHEN excluded.value > 0 AND {held} > @maxv - excluded.value THEN @maxv " +
+                $"WHEN excluded.value < 0 AND {held} < @minv - excluded.value THEN @minv ELSE {held} + excluded.value END",
+            _ => "excluded.value",
+        };
+        return "INSERT INTO player_statistics (statistic_name, version, player_id, value, sort_value, reached_at) VALUES (@n, @v, @p, @x, @sx, @t) " +
+            $"ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = {combined}, sort_value = -({combined}), " +
+            $"reached_at = CASE WHEN ({combined}) <> {held} THEN excluded.reached_at ELSE player_statistics.reached_at END " +
+            "RETURNING value, reached_at";
+    });
+
+    /// <summary>Runs writes in one transaction of their own; a store may instead commit several callers' writes together.</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var held = new List<StatisticWriteResult>(writes.Count);
-        foreach (var w in writes)
-        {
-            var inserted = await ExecAsync(c, tx,
-                "INSERT INTO player_statistics (statistic_name, version, player_id, value, sort_value, reached_at) VALUES (@n, @v, @p, @x, @sx, @t) " +
-                "ON CONFLICT (statistic_name, version, player_id) DO NOTHING", ct,
-                ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now)).ConfigureAwait(false);
-            if (inserted == 1)
-            {
-                held.Add(new StatisticWriteResult(null, 0, w.Value, now));
-                continue;
-            }
-            var (current, reachedAt) = (await ListAsync(c, tx,
-                "SELECT value, reached_at FROM player_statistics WHERE statistic_name = @n AND version = @v AND player_id = @p" + ForUpdate,
-                r => (r.GetInt64(0), r.GetInt64(1)), ct, ("n", w.Name), ("v", w.Version), ("p", playerId)).ConfigureAwait(false))[0];
-            var next = StatisticClock.Combine(w.Aggregation, current, w.Value);
-            held.Add(new StatisticWriteResult(current, reachedAt, next, next != current ? now : reachedAt));
-            if (next != current)
-            {
-                // reached_at moves only when the value changes: ties go to whoever reached the value first.
-                await ExecAsync(c, tx,
-                    "UPDATE player_statistics SET value = @x, sort_value = @sx, reached_at = @t WHERE statistic_name = @n AND version = @v AND player_id = @p", ct,
-                    ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", next), ("sx", -next), ("t", now)).ConfigureAwait(false);
-            }
-        }
+        var result = await work(c, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        return held;
+        return result;
     }
 
     public async Task<IReadOnlyList<StatisticValue>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct)
