@@ -69,7 +69,7 @@ internal sealed class SessionCache
                 case ChangeKind.SessionsEnded:
                     foreach (var (key, s) in _byToken)
                     {
-                        if (s.PlayerId == change.PlayerId)
+                        if (s.PlayerId == change.Key)
                         {
                             _byToken.TryRemove(key, out _);
                         }

@@ -193,11 +193,22 @@ public abstract class SqlBackendStore : IBackendStore
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         var n = await ExecAsync(c, tx, delete, ct, [("p", playerId), .. parameters]).ConfigureAwait(false);
+        var change = new StoreChange(ChangeKind.SessionsEnded, playerId);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
+        return n;
+    }
+
+    /// <summary>
+    /// Inside the transaction of a change that caches depend on: counts it (for processes that poll) and sends
+    /// it (where the database pushes). The caller raises it locally once committed.
+    /// </summary>
+    private async Task SignalAsync(DbConnection c, DbTransaction? tx, StoreChange change, CancellationToken ct)
+    {
         await ExecAsync(c, tx, "INSERT INTO settings (name, value) VALUES (@n, '1') " +
             "ON CONFLICT (name) DO UPDATE SET value = CAST(CAST(settings.value AS BIGINT) + 1 AS TEXT)", ct, ("n", SqliteChangeFeed.CounterName)).ConfigureAwait(false);
-        await NotifyAsync(c, tx, new StoreChange(ChangeKind.SessionsEnded, playerId), ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return n;
+        await NotifyAsync(c, tx, change, ct).ConfigureAwait(false);
     }
 
     /// <summary>Tells other processes of a change as the transaction commits, where the database can.</summary>
@@ -243,9 +254,13 @@ public abstract class SqlBackendStore : IBackendStore
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            await ExecAsync(c, null, "UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p", ct,
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p", ct,
                 ("p", playerId), ("n", displayName), ("k", displayNameKey)).ConfigureAwait(false);
-            await NotifyAsync(c, null, new StoreChange(ChangeKind.NameChanged, playerId), ct).ConfigureAwait(false);
+            var change = new StoreChange(ChangeKind.NameChanged, playerId);
+            await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            Changes.Local(change);
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -358,7 +373,10 @@ public abstract class SqlBackendStore : IBackendStore
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await DefineStatisticAsync(c, tx, definition, ct).ConfigureAwait(false);
+        var change = new StoreChange(ChangeKind.StatisticChanged, definition.Name);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
     }
 
     private static async Task DefineStatisticAsync(DbConnection c, DbTransaction tx, StoredStatistic d, CancellationToken ct)
@@ -392,7 +410,10 @@ public abstract class SqlBackendStore : IBackendStore
             ("n", name), ("v", fromVersion), ("t", now)).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO statistic_versions (statistic_name, version, started_at) VALUES (@n, @v, @t)", ct,
             ("n", name), ("v", fromVersion + 1), ("t", now)).ConfigureAwait(false);
+        var change = new StoreChange(ChangeKind.StatisticChanged, name);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
         return true;
     }
 
