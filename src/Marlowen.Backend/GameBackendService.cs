@@ -17,7 +17,7 @@ namespace Marlowen.Backend;
 /// <see cref="BackendResult{T}.Error"/> has a stable code. Exceptions mean the storage failed.
 /// </para>
 /// </summary>
-public sealed class GameBackendService
+public sealed partial class GameBackendService
 {
     private readonly IBackendStore _store;
     private readonly TimeProvider _time;

@@ -4,6 +4,8 @@ using Marlowen.Engine;
 using Marlowen.Engine.Audio;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Engine.Replay;
+using Marlowen.Game;
 using Raylib_cs;
 
 namespace Marlowen.Desktop;
@@ -26,6 +28,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             Console.Error.WriteLine("marlowen: the window could not be opened");
             return 1;
         }
+        StartupTrace.Mark("window");
         Raylib.SetWindowMinSize(ScreenInfo.ReferenceWidth / 4, ScreenInfo.ReferenceHeight / 4);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -42,6 +45,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using (var audio = new AudioPlayer())
         {
             var input = new InputFeeder();
+            if (runtime.GetSystem<PlaybackRate>() is null)
+            {
+                runtime.AddSystem(new PlaybackRate());
+            }
             runtime.LoadSceneNow(scene);
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;
@@ -76,7 +83,17 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 var now = Stopwatch.GetTimestamp();
                 var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
                 last = now;
-                runtime.RunFrame(dt);
+                // A watched recording may run several frames per drawn one, or none while paused.
+                var run = runtime.GetSystem<PlaybackRate>()?.FramesToRun(runtime.Input) ?? 1;
+                for (var extra = 1; extra < run; extra++)
+                {
+                    runtime.RunFrame(dt);
+                    runtime.EndFrame();
+                }
+                if (run > 0)
+                {
+                    runtime.RunFrame(dt);
+                }
 
                 frame.Draw(runtime, area);
                 frames++;
@@ -86,8 +103,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     exit = SaveScreenshot(options.Screenshot!);
                 }
                 Raylib.EndDrawing();
+                StartupTrace.FrameDrawn(runtime);
                 audio.Update(runtime.GetSystem<AudioMixer>());
-                runtime.EndFrame();
+                if (run > 0)
+                {
+                    runtime.EndFrame();
+                }
                 if (done)
                 {
                     break;

@@ -12,7 +12,7 @@ namespace Marlowen.Backend.Storage;
 /// The SQL both databases share. Only parameters carry values into statements; the only text built at run time
 /// is a list of parameter names for IN (...) clauses.
 /// </summary>
-public abstract class SqlBackendStore : IBackendStore
+public abstract partial class SqlBackendStore : IBackendStore
 {
     private const string RankColumns = "ps.player_id, p.display_name, ps.value, ps.reached_at";
     private const string RankFrom = "FROM player_statistics ps JOIN players p ON p.player_id = ps.player_id " +

@@ -95,6 +95,42 @@ public sealed class InputState
 
     public void PressBack() => BackPressed = true;
 
+    /// <summary>Puts the primary pointer exactly as given, edges included (a replay feeds what the recorded run saw).</summary>
+    public void SetPointerExact(in PointerState state) => primary = state;
+
+    /// <summary>The held keys as one bit per <see cref="InputKey"/>.</summary>
+    public uint HeldKeyMask
+    {
+        get
+        {
+            uint mask = 0;
+            foreach (var k in held)
+            {
+                mask |= 1u << (int)k;
+            }
+            return mask;
+        }
+    }
+
+    /// <summary>Holds exactly the keys of <paramref name="mask"/>; those not in <paramref name="before"/> count as pressed this frame.</summary>
+    public void SetHeldKeys(uint mask, uint before)
+    {
+        held.Clear();
+        pressed.Clear();
+        for (var k = 0; k < 32; k++)
+        {
+            var bit = 1u << k;
+            if ((mask & bit) != 0)
+            {
+                held.Add((InputKey)k);
+                if ((before & bit) == 0)
+                {
+                    pressed.Add((InputKey)k);
+                }
+            }
+        }
+    }
+
     public void AddTyped(string text)
     {
         if (text.Length == 0)
@@ -135,6 +171,19 @@ public enum InputKey
     Space,
     Enter,
     Pause,
+
+    // Editing keys of the level designer.
+    Delete,
+    Control,
+    Shift,
+    Z,
+    Y,
+    S,
+    T,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }
 
 /// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>

@@ -98,6 +98,16 @@ public sealed class Runtime
 
     public int RoutineCount => Routines.Count;
 
+    /// <summary>
+    /// The source of every random choice that shapes play; seeded per run so that a recorded run plays again the same.
+    /// </summary>
+    public Random Random { get; private set; } = new();
+
+    /// <summary>Sees each frame's time step and input before the frame runs: records them, or replaces them from a recording.</summary>
+    public Replay.IFrameTap? Tap { get; set; }
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
     public void AddSystem(IRuntimeSystem system) => systems.Add(system);
 
     /// <summary>The systems in the order they were added (hosts look for the ones they draw or play).</summary>
@@ -125,10 +135,17 @@ public sealed class Runtime
         {
             realDelta = 0;
         }
+        if (Tap is { } tap)
+        {
+            realDelta = tap.Frame(realDelta, Input, Clock);
+        }
         var unscaled = Math.Min(realDelta, FrameClock.MaxFrameTime);
+        // A frame runs at the time scale it started with: a pause or resume asked for during it counts from the next
+        // frame, so every part of a frame agrees on how much game time it had.
+        var scale = Clock.Scale;
         Clock.FrameCount++;
         Clock.UnscaledDelta = unscaled;
-        Clock.Delta = unscaled * Clock.Scale;
+        Clock.Delta = unscaled * scale;
         Clock.RealSinceStart += unscaled;
         Clock.SinceStart += Clock.Delta;
         Clock.SinceSceneLoad += Clock.Delta;
@@ -139,7 +156,7 @@ public sealed class Runtime
             s.EarlyFrame(Clock);
         }
         RunPhysics();
-        Clock.Delta = unscaled * Clock.Scale;
+        Clock.Delta = unscaled * scale;
 
         RunHooks(ticks, static c => c.RunTick());
         Scheduler.Advance(Clock.Delta, Clock.UnscaledDelta);

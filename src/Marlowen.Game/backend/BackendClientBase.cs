@@ -16,7 +16,7 @@ internal readonly record struct BackendOutcome<T>(T? Value, BackendClientError? 
 /// What both clients share: running each call off the main thread, handing its outcome to the main thread, the
 /// session (renewed by logging in again when the backend says it expired) and the login state.
 /// </summary>
-public abstract class BackendClientBase : IGameBackendClient
+public abstract partial class BackendClientBase : IGameBackendClient
 {
     private const string NotAuthenticated = nameof(BackendErrorCode.NotAuthenticated);
 
@@ -102,6 +102,12 @@ public abstract class BackendClientBase : IGameBackendClient
 
     public void AddFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
         StartPlayerCall(BackendOperations.AddFriend, request, onResult, onError);
+
+    public void RemoveFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
+        StartPlayerCall(BackendOperations.RemoveFriend, request, onResult, onError);
+
+    public void GetFriends(Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
+        StartPlayerCall(BackendOperations.Friends, BackendOperations.Nothing, onResult, onError);
 
     /// <summary>Sends one call to the backend once (the HTTP client retries inside). Runs off the main thread.</summary>
     private protected abstract Task<BackendOutcome<TResult>> SendAsync<TRequest, TResult>(

@@ -26,6 +26,8 @@ internal sealed class BackendOperation<TRequest, TResult>
     public required Func<TRequest, HttpRoute> Http { get; init; }
 }
 
+internal sealed record NoRequest;
+
 internal static class BackendOperations
 {
     public static readonly BackendOperation<LoginWithCustomIdRequest, LoginResult> Login = new()
@@ -121,6 +123,26 @@ internal static class BackendOperations
         SafeToRepeat = false,
         Embedded = (s, t, r, ct) => s.AddFriendAsync(t, r, ct),
         Http = r => new(HttpMethod.Post, "v1/player/friends", r),
+    };
+
+    public static readonly BackendOperation<FriendRequest, FriendsResult> RemoveFriend = new()
+    {
+        Name = "remove friend",
+        // A repeat of a call that went through is refused as not a friend.
+        SafeToRepeat = false,
+        Embedded = (s, t, r, ct) => s.RemoveFriendAsync(t, r, ct),
+        Http = r => new(HttpMethod.Post, "v1/player/friends/remove", r),
+    };
+
+    /// <summary>The request of calls that take none.</summary>
+    public static readonly NoRequest Nothing = new();
+
+    public static readonly BackendOperation<NoRequest, FriendsResult> Friends = new()
+    {
+        Name = "read friends",
+        SafeToRepeat = true,
+        Embedded = (s, t, _, ct) => s.GetFriendsAsync(t, ct),
+        Http = _ => new(HttpMethod.Get, "v1/player/friends"),
     };
 
     private static string Board(string name, string suffix, int max, int? version) =>

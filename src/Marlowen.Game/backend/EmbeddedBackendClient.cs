@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Marlowen.Backend;
 using Marlowen.Engine.Diagnostics;
+using Microsoft.Data.Sqlite;
 
 namespace Marlowen.Game;
 
@@ -28,6 +29,9 @@ public sealed class EmbeddedBackendClient : BackendClientBase
     }
 
     public string DatabasePath => databasePath;
+
+    /// <summary>What the startup screen tells the player after a broken database was set aside; null while none was.</summary>
+    public static string? StorageNotice => BrokenDatabase.Notice;
 
     private protected override async Task<BackendOutcome<TResult>> SendAsync<TRequest, TResult>(
         BackendOperation<TRequest, TResult> operation, TRequest request, string? sessionToken, CancellationToken ct)
@@ -149,7 +153,19 @@ internal static class OpenBackends
         private async Task<GameBackend> OpenAsync()
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var backend = await GameBackend.OpenAsync(new BackendOptions { Database = BackendDatabase.Sqlite, SqlitePath = path }, time).ConfigureAwait(false);
+            var started = StartupTrace.Now;
+            GameBackend backend;
+            try
+            {
+                backend = await OpenFileAsync().ConfigureAwait(false);
+            }
+            catch (SqliteException e) when (BrokenDatabase.IsBroken(e) && File.Exists(path))
+            {
+                // The player's own copy of the profile lives in the preference store; a fresh backend loses nothing of it.
+                BrokenDatabase.SetAside(path, e.Message);
+                backend = await OpenFileAsync().ConfigureAwait(false);
+            }
+            StartupTrace.Add("backend-open", StartupTrace.Now - started);
             try
             {
                 await backend.Service.WarmUpAsync().ConfigureAwait(false);
@@ -162,5 +178,8 @@ internal static class OpenBackends
             Log.Info($"backend: embedded backend open on {path}");
             return backend;
         }
+
+        private Task<GameBackend> OpenFileAsync() =>
+            GameBackend.OpenAsync(new BackendOptions { Database = BackendDatabase.Sqlite, SqlitePath = path }, time);
     }
 }

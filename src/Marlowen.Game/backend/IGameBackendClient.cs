@@ -43,6 +43,10 @@ public interface IGameBackendClient : IDisposable
     void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<LeaderboardResult> onResult, Action<BackendClientError>? onError);
 
     void AddFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError);
+
+    void RemoveFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError);
+
+    void GetFriends(Action<FriendsResult> onResult, Action<BackendClientError>? onError);
 }
 
 /// <summary>A successful login as the game sees it. The session token stays inside the client.</summary>

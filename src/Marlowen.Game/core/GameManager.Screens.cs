@@ -1,6 +1,6 @@
 namespace Marlowen.Game;
 
-/// <summary>What the game manager asks of the main menu; the main menu's component implements it.</summary>
+/// <summary>What the game-wide objects ask of the main menu; the main menu's component implements it.</summary>
 public interface IMainMenu
 {
     /// <summary>Shows the rate-us prompt.</summary>
@@ -8,6 +8,21 @@ public interface IMainMenu
 
     /// <summary>Opens the explore view.</summary>
     void Explore();
+
+    /// <summary>The backend took <paramref name="name"/>: close the name entry and show the menu with it.</summary>
+    void DisplayNameSet(string name)
+    {
+    }
+
+    /// <summary>Every try of <paramref name="name"/> was refused: tell the player and leave the name entry open.</summary>
+    void DisplayNameRefused(string name)
+    {
+    }
+
+    /// <summary>The account has no display name yet: hide the menu and open the name entry.</summary>
+    void AskForName()
+    {
+    }
 }
 
 /// <summary>The loading overlay's progress bar, as the game manager animates it; the overlay's component implements it.</summary>

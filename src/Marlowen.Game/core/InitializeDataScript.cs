@@ -1,3 +1,4 @@
+using Marlowen.Backend.Contracts;
 using Marlowen.Engine;
 
 namespace Marlowen.Game;
@@ -5,6 +6,10 @@ namespace Marlowen.Game;
 /// <summary>What the startup sequence loads once per process: the world, the catalog and the title settings.</summary>
 public sealed class InitializeDataScript
 {
+    public static InitializeDataScript? instance { get; set; }
+
+    public InitializeDataScript() => instance = this;
+
     public DesignerToolReferences.WorldObj? World;
 
     /// <summary>The item catalog; one for the whole process, shared with the profile and the economy.</summary>
@@ -14,6 +19,9 @@ public sealed class InitializeDataScript
         set => BrimlowCore.Catalog = value;
     }
 
+    /// <summary>The title settings, filled from the backend's title configuration at login.</summary>
+    public Setting SettingGame = new();
+
     /// <summary>Why the world could not be loaded, for the screens to show; null when it loaded.</summary>
     public string? WorldProblem;
 
@@ -22,22 +30,40 @@ public sealed class InitializeDataScript
 
     /// <summary>Reads the world level file.</summary>
     public void LoadWorld(AssetLibrary assets) => World = WorldFile.Read(assets, out WorldProblem);
-}
 
-/// <summary>The object that carries the startup sequence and its data through every scene.</summary>
-public sealed class InitializerManager : Component
-{
-    public static InitializerManager? instance;
-
-    public InitializeDataScript Data = new();
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
+    /// <summary>The title-wide settings; a key the configuration lacks leaves its setting as it was.</summary>
+    public sealed class Setting
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        /// <summary>Link opened to rate the game (and by the update dialog).</summary>
+        public string? VoteButton;
+
+        public string? VoteButtonIOS;
+
+        /// <summary>Link to the community chat page.</summary>
+        public string? DiscordLink;
+
+        /// <summary>Continues offered through a rewarded video, as text holding a whole number.</summary>
+        public string? MaxCounterContainueByAds;
+
+        public bool EnableUnlock;
+        public bool MiniAnalytics;
+        public bool IsTester;
+
+        /// <summary>Whether a store answer has been applied to the catalog.</summary>
+        public bool StoreInitialize;
+
+        /// <summary>The store's items as last received.</summary>
+        public StoreItemsResult Store = new("", "", []);
+
+        /// <summary>Which ad service the ad bridge drives.</summary>
+        public MetaData.AdsManager AdsManager = MetaData.AdsManager.None;
+
+        // Declared with the record; nothing fills or reads them.
+        public string? AdsMain;
+        public string? CurrentLevel;
+        public string? AdsAfterMission;
+        public string? AdsAfterEndless;
+        public string? InterstitialAdsInGame;
+        public string? MaxCrashEndlessOpps;
     }
 }

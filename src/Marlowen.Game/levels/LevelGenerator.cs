@@ -30,8 +30,8 @@ public sealed class LevelGenerator : Component
     public List<SceneObject> InstantiatedObjectsList = [];
     public List<int> SelectedLevel = [];
 
-    /// <summary>Draws the order of the levels; tests give a seeded one.</summary>
-    public Random random = new();
+    /// <summary>Draws the order of the levels; unset, the run's own seeded source (so that a recorded run replays).</summary>
+    public Random? random;
 
     /// <summary>The course being played; when the startup data holder has none, it is read here.</summary>
     public DesignerToolReferences.WorldObj? World;
@@ -104,7 +104,7 @@ public sealed class LevelGenerator : Component
         int n;
         do
         {
-            n = random.Next(0, count);
+            n = (random ?? Runtime.Random).Next(0, count);
         }
         while (IsDuplcat(n));
         return n;

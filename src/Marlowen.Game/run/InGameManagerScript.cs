@@ -54,7 +54,10 @@ public sealed class InGameManagerScript : Component
 
     public void SetRefanceShield()
     {
-        var item = GameManager.Player?.GetCurrantShield().ItemID;
+        // A replay plays with the shield the run was recorded with.
+        var item = (ReplaySession.Pending ?? ReplaySession.Playing)?.Shield is { Length: > 0 } taped
+            ? taped
+            : GameManager.Player?.GetCurrantShield().ItemID;
         var name = string.IsNullOrEmpty(item) ? DefaultShield : ShieldFolder + item;
         if (!Runtime.Assets.HasTemplate(name))
         {

@@ -31,7 +31,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<LoopbackServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    /// <param name="port">A fixed loopback port (0: any free one).</param>
+    public static async Task<LoopbackServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, int port = 0)
     {
         var folder = Directory.CreateTempSubdirectory("marlowen-client-server-").FullName;
         var config = new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = folder };
@@ -39,7 +40,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             config[k] = v;
         }
-        var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0"], b =>
+        var app = await ServerApp.BuildAsync(["--urls", $"http://127.0.0.1:{port}"], b =>
         {
             b.Configuration.AddInMemoryCollection(config);
             b.Logging.ClearProviders();

@@ -45,6 +45,13 @@ public sealed class GameFixture : IDisposable
         ScurityCore.Installation.sID = "";
         PlayerDataSync.Target = null;
         BrimlowCore.ResetCatalog();
+        InitializerManager.instance = null;
+        InitializeDataScript.instance = null;
+        BrimlowAPIServer.instance = null;
+        GameBackendClients.Current = null;
+        BrokenDatabase.Reset();
+        BrimlowAPILeaderBored.instance = null;
+        TitleSettingsView.Values = new TitleSettingValues();
     }
 
     /// <summary>Runs the entry scene with the game manager and the economy, as the startup does.</summary>

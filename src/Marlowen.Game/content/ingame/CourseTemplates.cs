@@ -6,7 +6,7 @@ using Marlowen.Engine.Rendering;
 namespace Marlowen.Game;
 
 /// <summary>
-/// The course's templates: obstacle groups ("Level_…"), AI poses ("AI_…", "Knife_…"), the figure, the knife, the
+/// The course's templates: obstacle groups ("Level_…"), knife poses ("Knife_…"), the knife, the
 /// floating level number, the end-of-level trigger and the template table that names them.
 /// </summary>
 [GameAssets]
@@ -19,7 +19,8 @@ public static class CourseTemplates
         "Level_Balls", "Level_Gauntlet",
     ];
 
-    public static readonly string[] Poses = ["AI_Left", "AI_Right", "AI_Pair", "AI_Trio", "Knife_2_2_2"];
+    /// <summary>Poses of the course's own; the AI poses come from <see cref="AITemplates"/>.</summary>
+    public static readonly string[] Poses = ["Knife_2_2_2"];
 
     public static void Register(AssetLibrary assets)
     {
@@ -28,7 +29,7 @@ public static class CourseTemplates
             var o = new SceneObject("LevelReferences");
             var r = o.AddComponent<LevelReferences>();
             r.Obstacles = [.. Obstacles];
-            r.AIPositions = [.. Poses];
+            r.AIPositions = [.. AITemplates.Poses, .. Poses];
             return o;
         });
         assets.RegisterTemplate("Level_Crate", () => Group("Level_Crate", g => Look.Pushable(g, "Crate", MeshShape.Box, Vector3.Zero, new Vector3(1.2f, 1.2f, 1.2f))));
@@ -95,13 +96,8 @@ public static class CourseTemplates
             Look.Pushable(g, "Beam", MeshShape.Box, new Vector3(-0.2f, 0.6f, 0), new Vector3(2.4f, 0.5f, 1), mass: 3f);
         }));
 
-        RegisterPose(assets, "AI_Left", new Vector3(-3.2f, 0, 0));
-        RegisterPose(assets, "AI_Right", new Vector3(3.2f, 0, 0));
-        RegisterPose(assets, "AI_Pair", new Vector3(-3.2f, 0, 0), new Vector3(3.2f, 0.8f, 0));
-        RegisterPose(assets, "AI_Trio", new Vector3(-3.4f, 0, 0), new Vector3(3.4f, 0, 0), new Vector3(-2.6f, 1.4f, 0));
         RegisterPose(assets, "Knife_2_2_2", new Vector3(-3f, 0, 0), new Vector3(3f, 0, 0));
 
-        assets.RegisterTemplate("AI", Figure);
         assets.RegisterTemplate("Knife", () =>
         {
             var k = new SceneObject("Knife", "Trap");
@@ -149,18 +145,6 @@ public static class CourseTemplates
             }
             return root;
         });
-
-    /// <summary>An AI figure: a small purple body with a head, tagged "AI".</summary>
-    private static SceneObject Figure()
-    {
-        var o = new SceneObject("AI", "AI");
-        var body = Look.Part(o, "Body", MeshShape.Capsule, Look.Figure, Vector3.Zero, new Vector3(0.45f, 0.35f, 0.45f));
-        var head = Look.Part(o, "Head", MeshShape.Sphere, Look.FigureHead, new Vector3(0, 0.55f, 0), new Vector3(0.42f, 0.42f, 0.42f));
-        var ai = o.AddComponent<AI>();
-        ai.AIObjectList = [body, head];
-        o.AddComponent<CollisionBox>().Size = new Vector3(0.6f, 1.1f, 0.6f);
-        return o;
-    }
 }
 
 /// <summary>Turns its object about z at a steady rate of game time.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
@@ -44,10 +45,12 @@ public static class InGameScene
         destroyer.LocalPosition = new Vector3(0, -9.5f, CameraDistance);
 
         BuildBackdrop(scene, cam);
+        BuildLockArea(scene, cam);
 
         var traps = scene.Create("Traps");
         var managerObject = scene.Create("InGameManager");
         var manager = managerObject.AddComponent<InGameManagerScript>();
+        managerObject.AddComponent<RunRecording>();
         manager.Player = player;
         manager.Destoryer = destroyer;
         BuildPools(scene, manager);
@@ -61,6 +64,8 @@ public static class InGameScene
         parts.Generator = gen;
 
         InGameScreens.Build(scene, parts);
+        ReplayViewerUI.Build(scene);
+        GameServices.Ensure(scene.Runtime, scene);
     }
 
     private static SceneObject BuildPlayer(Scene scene, SceneObject ground)
@@ -102,6 +107,15 @@ public static class InGameScene
         controller.Ground = ground;
         controller.PlayerObjList = [body, head, armL, armR];
         return player;
+    }
+
+    /// <summary>The screen's rectangle on the player's plane, riding with the camera: figures that come into it lock on.</summary>
+    private static void BuildLockArea(Scene scene, SceneObject camera)
+    {
+        var screen = scene.Create("Lock Area", camera);
+        screen.LocalPosition = new Vector3(0, 0, CameraDistance);
+        screen.AddComponent<UiBox>().Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        scene.Create("AITrigger", screen).AddComponent<AITrigger>();
     }
 
     private static void BuildBackdrop(Scene scene, SceneObject camera)

@@ -28,10 +28,11 @@ public static class ShieldTemplates
         return Hsv(hue, 0.55f + (band * 0.15f), 0.95f - (band * 0.12f));
     }
 
-    private static SceneObject Build(int n)
+    /// <summary>The look of shield <paramref name="n"/> without its physics: the in-game shield and the shop's preview.</summary>
+    public static SceneObject Model(int n, string tag = "Untagged")
     {
         // Sizes are before the in-game scale of 0.3: about 2.7 units wide in play.
-        var o = new SceneObject($"shield{n}", "ShieldTag");
+        var o = new SceneObject($"shield{n}", tag);
         var face = n == 1 ? Look.Shield : new Material($"Shield {n}", ColorOf(n)) { Flags = MaterialFlags.Emissive };
         var rim = n == 1 ? Look.ShieldRim : new Material($"Shield rim {n}", ColorOf(n) * new Vector4(0.55f, 0.55f, 0.55f, 1));
         Look.Part(o, "Face", MeshShape.Box, face, Vector3.Zero, new Vector3(9, 1.4f, 2));
@@ -49,6 +50,12 @@ public static class ShieldTemplates
         {
             Look.Part(o, "Boss", MeshShape.Cylinder, rim, new Vector3(0, -0.6f, 0), new Vector3(1.6f, 1.2f, 1.6f));
         }
+        return o;
+    }
+
+    private static SceneObject Build(int n)
+    {
+        var o = Model(n, "ShieldTag");
         var box = o.AddComponent<CollisionBox>();
         box.Size = new Vector3(9, 1.4f, 2);
         var capsule = o.AddComponent<CollisionCapsule>();

@@ -1,0 +1,166 @@
+using Marlowen.Engine;
+using Marlowen.Engine.Hosting;
+using Marlowen.Engine.Physics;
+using Marlowen.Engine.Serialization;
+using Marlowen.Game;
+
+namespace Marlowen.Bench;
+
+/// <summary>How one try ended: passed or not, the seconds it lasted and what killed the player.</summary>
+internal readonly record struct TryResult(bool Survived, float Seconds, string Cause);
+
+/// <summary>How one whole run ended: finished or not, and how many levels were passed on the way.</summary>
+internal readonly record struct RunResult(bool Completed, int LevelsPassed);
+
+/// <summary>Plays the in-game scene headless, as the game builds it, one level or one whole run at a time.</summary>
+internal static class DifficultyPlay
+{
+    /// <summary>A level that has not ended after this long counts as lost ("Stuck").</summary>
+    public const float TimeLimit = 120f;
+
+    /// <summary>Plays <paramref name="level"/> of the shipped world alone, from the start of a run.</summary>
+    public static TryResult PlayLevel(int level, bool withBot, int seed)
+    {
+        var world = ShippedWorld(out _);
+        // The generator always opens with position 0: a world whose every level is this one.
+        var only = new DesignerToolReferences.WorldObj();
+        for (var i = 0; i < world.levels.Count; i++)
+        {
+            only.levels.Add(world.levels[level]);
+        }
+        var (host, watch) = Start(only, seed);
+        var bot = withBot ? new DifficultyBot(host, seed) : null;
+        var frames = (int)(TimeLimit / host.FrameTime);
+        for (var f = 0; f < frames; f++)
+        {
+            if (LevelGenerator.Instance is { LevelId: > 0 })
+            {
+                return new TryResult(true, f * host.FrameTime, "");
+            }
+            if (watch.Dead)
+            {
+                return new TryResult(false, f * host.FrameTime, watch.Cause);
+            }
+            bot?.Act();
+            host.Step();
+        }
+        return new TryResult(false, TimeLimit, "Stuck");
+    }
+
+    /// <summary>A whole run as the game plays it: level 0, then the others in the order the seed draws, one continue.</summary>
+    public static RunResult PlayRun(int seed)
+    {
+        var world = ShippedWorld(out _);
+        var (host, watch) = Start(world, seed);
+        var generator = LevelGenerator.Instance!;
+        generator.random = new Random(seed);
+        var bot = new DifficultyBot(host, seed);
+        var continued = false;
+        var frames = (int)(TimeLimit * world.levels.Count / host.FrameTime);
+        var levelFrames = 0;
+        var level = 0;
+        for (var f = 0; f < frames; f++)
+        {
+            if (InGameManagerScript.Instance?.FinishUi is { IsOpen: true })
+            {
+                return new RunResult(true, world.levels.Count);
+            }
+            if (generator.LevelId != level)
+            {
+                level = generator.LevelId;
+                levelFrames = 0;
+            }
+            var stuck = ++levelFrames * host.FrameTime > TimeLimit;
+            if (watch.Dead || stuck)
+            {
+                if (continued || stuck)
+                {
+                    return new RunResult(false, generator.LevelId);
+                }
+                // The one continue, as its button does once the result screen is up.
+                if (!host.StepUntil(() => InGameUIScript.instance?.ResultUI is { IsOpen: true }, 600))
+                {
+                    return new RunResult(false, generator.LevelId);
+                }
+                InGameUIScript.instance!.ResultUI!.Continue_OnClick();
+                continued = true;
+                watch.Reset();
+                bot = new DifficultyBot(host, seed + 7919);
+                levelFrames = 0;
+            }
+            bot.Act();
+            host.Step();
+        }
+        return new RunResult(false, generator.LevelId);
+    }
+
+    /// <summary>The shipped world, read as the game reads it.</summary>
+    public static DesignerToolReferences.WorldObj ShippedWorld(out Runtime runtime)
+    {
+        runtime = new Runtime();
+        GameContent.Register(runtime);
+        return WorldFile.Read(runtime.Assets, out var error) ?? throw new InvalidOperationException(error);
+    }
+
+    private static (HeadlessHost Host, DeathWatch Watch) Start(DesignerToolReferences.WorldObj world, int seed)
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        GameContent.Register(host.Runtime);
+        host.Runtime.Assets.RegisterText(WorldFile.ResourceName, JsonRecords.ToJson(world));
+        host.Runtime.LoadSceneNow("InGame");
+        LevelGenerator.Instance!.random = new Random(seed);
+        var watch = new DeathWatch();
+        return (host, watch);
+    }
+}
+
+/// <summary>Watches the player and notes what ended its life: the tag of what it touched, or the figures. The player
+/// switches itself off inside the same contact, so the toucher is found as the nearest deadly object.</summary>
+internal sealed class DeathWatch
+{
+    private static readonly string[] Deadly = ["Obstacle", "Trap", "Rotate"];
+
+    public string Cause { get; private set; } = "";
+
+    public bool Dead
+    {
+        get
+        {
+            var player = PlayerController.instance;
+            if (player is null)
+            {
+                return true;
+            }
+            if (Cause.Length == 0 && player.Puase)
+            {
+                Cause = "Overwhelmed";
+            }
+            if (Cause.Length == 0 && !player.Owner.ActiveSelf)
+            {
+                Cause = NearestDeadly(player.Owner.Position);
+            }
+            return Cause.Length > 0;
+        }
+    }
+
+    public void Reset() => Cause = "";
+
+    private static string NearestDeadly(System.Numerics.Vector3 at)
+    {
+        var cause = "Unknown";
+        var best = float.MaxValue;
+        foreach (var o in LevelGenerator.Instance?.InstantiatedObjectsList ?? [])
+        {
+            if (o.Exists() && Array.IndexOf(Deadly, o.Tag) >= 0 && o.GetComponent<CollisionShape>() is not null)
+            {
+                var d = System.Numerics.Vector3.DistanceSquared(o.Position, at);
+                if (d < best)
+                {
+                    best = d;
+                    cause = o.Tag;
+                }
+            }
+        }
+        return cause;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Marlowen.Engine.Replay;
+
+/// <summary>
+/// A recorded run: where it came from (game version, course digest, seed), what it claims (score, level) and
+/// every live frame's input. Nothing else is needed to play it again.
+/// </summary>
+public sealed class ReplayTape
+{
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>Digest of the course file the run was played on.</summary>
+    public string WorldDigest { get; set; } = "";
+
+    /// <summary>Seeds every random choice of the run.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>The score the run ended with.</summary>
+    public int Score { get; set; }
+
+    /// <summary>The level count the run reached.</summary>
+    public int Level { get; set; }
+
+    /// <summary>When the run was played (UTC), for listing recordings.</summary>
+    public DateTime RecordedAt { get; set; }
+
+    /// <summary>The shield and skin the run was played with, which shape the run.</summary>
+    public string Shield { get; set; } = "";
+
+    public string Skin { get; set; } = "";
+
+    public List<TapeFrame> Frames { get; } = [];
+
+    public List<TapeMark> Marks { get; } = [];
+
+    /// <summary>Seconds of play recorded.</summary>
+    public double Seconds
+    {
+        get
+        {
+            long micros = 0;
+            foreach (var f in Frames)
+            {
+                micros += f.DeltaMicros;
+            }
+            return micros / 1_000_000.0;
+        }
+    }
+}

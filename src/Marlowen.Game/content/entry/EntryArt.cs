@@ -1,0 +1,75 @@
+using System.Numerics;
+using Marlowen.Engine.Rendering;
+
+namespace Marlowen.Game;
+
+/// <summary>The startup screen's two logos, drawn in code: the maker's badge and the game's shield.</summary>
+public static class EntryArt
+{
+    private const int Size = 160;
+
+    private static TextureData? maker;
+    private static TextureData? game;
+
+    /// <summary>A warm disc with three chevrons climbing through it.</summary>
+    public static TextureData MakerLogo => maker ??= Draw("maker-logo", static p =>
+    {
+        var r = p.Length();
+        var disc = Edge(0.92f - r);
+        var ring = Edge(0.92f - r) * Edge(r - 0.80f);
+        var inner = Vector4.Lerp(Rgb(0xFFC46B), Rgb(0xF07A3A), (p.Y + 1) / 2);
+        var c = Vector4.Lerp(inner, Rgb(0xFFF1D6), ring);
+        // Chevrons: |x| rising to a point, three bands stacked upwards.
+        for (var k = 0; k < 3; k++)
+        {
+            var y0 = 0.38f - (k * 0.3f);
+            var d = (p.Y - y0 + (MathF.Abs(p.X) * 0.85f)) / 0.11f;
+            var band = Edge(1 - MathF.Abs(d)) * Edge(0.55f - MathF.Abs(p.X));
+            c = Vector4.Lerp(c, Rgb(0x2A1640), band * (1 - (k * 0.22f)));
+        }
+        return c with { W = disc };
+    });
+
+    /// <summary>A blue shield with a figure's arrow rising through it.</summary>
+    public static TextureData GameLogo => game ??= Draw("game-logo", static p =>
+    {
+        // The shield: a rounded top half and a point at the bottom.
+        var top = p.Y < 0.1f ? Edge((0.86f - MathF.Abs(p.X)) * 8) * Edge((p.Y + 0.9f) * 8) : 0;
+        var bottomWidth = 0.86f * (1 - ((p.Y - 0.1f) / 0.85f));
+        var bottom = p.Y >= 0.1f ? Edge((bottomWidth - MathF.Abs(p.X)) * 8) : 0;
+        var shape = MathF.Max(top, bottom);
+        var face = Vector4.Lerp(Rgb(0x7CC4FF), Rgb(0x2F5FD0), (p.Y + 1) / 2);
+        var rim = Edge((MathF.Abs(p.X) - 0.72f + (p.Y > 0.1f ? (p.Y - 0.1f) * 0.86f : 0)) * 10);
+        var c = Vector4.Lerp(face, Rgb(0xE8F3FF), rim);
+        // The arrow: a head and a stem.
+        var head = Edge((0.34f - MathF.Abs(p.X) - ((p.Y + 0.55f) * 0.9f)) * 12) * Edge((p.Y + 0.58f) * 12) * Edge((-0.12f - p.Y) * 12);
+        var stem = Edge((0.11f - MathF.Abs(p.X)) * 12) * Edge((p.Y + 0.15f) * 12) * Edge((0.5f - p.Y) * 12);
+        c = Vector4.Lerp(c, Rgb(0xFFB347), MathF.Max(head, stem));
+        return c with { W = shape };
+    });
+
+    private static float Edge(float v) => Math.Clamp(v * 40, 0, 1);
+
+    private static Vector4 Rgb(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1);
+
+    /// <summary>Fills a square texture from a colour for each point in -1..1 (y down).</summary>
+    private static TextureData Draw(string name, Func<Vector2, Vector4> pixel)
+    {
+        var t = new TextureData(Size, Size) { Name = name };
+        var px = t.Rgba;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var p = new Vector2((((x + 0.5f) / Size) * 2) - 1, (((y + 0.5f) / Size) * 2) - 1);
+                var c = Vector4.Clamp(pixel(p), Vector4.Zero, Vector4.One);
+                var i = ((y * Size) + x) * 4;
+                px[i] = (byte)(c.X * 255);
+                px[i + 1] = (byte)(c.Y * 255);
+                px[i + 2] = (byte)(c.Z * 255);
+                px[i + 3] = (byte)(c.W * 255);
+            }
+        }
+        return t;
+    }
+}

@@ -1,0 +1,17 @@
+using System.Reflection;
+
+namespace Marlowen.Game;
+
+/// <summary>The game's version text, as the version check and the startup screen show it.</summary>
+public static class GameVersion
+{
+    /// <summary>The game assembly's informational version without a "+commit" suffix; "1.0.0" when it has none.</summary>
+    public static string Text { get; set; } = Read();
+
+    private static string Read()
+    {
+        var informational = typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        var text = informational?.Split('+', 2)[0].Trim();
+        return string.IsNullOrEmpty(text) ? "1.0.0" : text;
+    }
+}

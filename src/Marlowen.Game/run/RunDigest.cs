@@ -1,0 +1,37 @@
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.Physics;
+
+namespace Marlowen.Game;
+
+/// <summary>A digest of what a run's outcome rests on: the score, the player, and where every body is and how it turns.</summary>
+public static class RunDigest
+{
+    public static uint Of(Runtime runtime, int score)
+    {
+        var h = Mix(2166136261u, (uint)score);
+        if (PlayerController.instance is { } p && p.Exists())
+        {
+            h = Mix(h, p.Owner.Position);
+        }
+        foreach (var body in runtime.FindAll<Body>())
+        {
+            h = Mix(h, body.Owner.Position);
+            var q = body.Owner.Rotation;
+            h = Mix(h, new Vector3(q.X, q.Y, q.Z));
+        }
+        return h;
+    }
+
+    private static uint Mix(uint h, Vector3 v) =>
+        Mix(Mix(Mix(h, BitConverter.SingleToUInt32Bits(v.X)), BitConverter.SingleToUInt32Bits(v.Y)), BitConverter.SingleToUInt32Bits(v.Z));
+
+    private static uint Mix(uint h, uint v)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            h = (h ^ ((v >> (8 * i)) & 0xFF)) * 16777619u;
+        }
+        return h;
+    }
+}

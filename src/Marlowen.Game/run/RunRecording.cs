@@ -1,0 +1,190 @@
+using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Replay;
+
+namespace Marlowen.Game;
+
+/// <summary>
+/// Seeds the run and records what it depends on (each live frame's step and pointer, and the continue), or, when a
+/// recording was asked for, plays that instead: it resumes what only a person's taps outside the run resumed
+/// (pauses, dialogs) and takes the continue where the recording took it.
+/// </summary>
+public sealed class RunRecording : Component
+{
+    public static RunRecording? Instance;
+
+    private TapeRecorder? recorder;
+    private TapePlayer? player;
+    private DesignerToolReferences.WorldObj? world;
+    private int takenBefore;
+
+    /// <summary>The recording being made, or being played.</summary>
+    public ReplayTape? Tape => recorder?.Tape ?? player?.Tape;
+
+    public bool Replaying => player is not null;
+
+    /// <summary>The score and the level the run stands at, as of its last live frame.</summary>
+    public int Score { get; private set; }
+
+    public int Level { get; private set; } = 1;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        var pending = ReplaySession.TakePending();
+        if (pending is not null)
+        {
+            ReplaySession.Playing = pending;
+            Runtime.Reseed(pending.Seed);
+            player = new TapePlayer(pending, () => ReplaySession.Live(Runtime)) { BeforeFrame = ContinueIfDue };
+            Runtime.Tap = player;
+            return;
+        }
+        ReplaySession.Playing = null;
+        var seed = Random.Shared.Next();
+        Runtime.Reseed(seed);
+        var tape = new ReplayTape
+        {
+            GameVersion = ReplaySession.GameVersion,
+            Seed = seed,
+            RecordedAt = DateTime.UtcNow,
+            Shield = GameManager.Player?.GetCurrantShield().ItemID ?? "",
+            Skin = GameManager.Player?.GetCurrantPlayer().ItemID ?? "",
+        };
+        recorder = new TapeRecorder(tape, () => ReplaySession.Live(Runtime)) { BeforeFrame = RunContinue };
+        Runtime.Tap = recorder;
+    }
+
+    private Action? continueDue;
+
+    /// <summary>
+    /// Takes the continue at the start of the next frame, where a replay can take it at the very same point, and marks
+    /// it on the recording.
+    /// </summary>
+    public void Continue(Action resume)
+    {
+        if (player is not null)
+        {
+            return;
+        }
+        continueDue = resume;
+    }
+
+    private void RunContinue()
+    {
+        if (continueDue is { } resume)
+        {
+            continueDue = null;
+            recorder?.Mark(TapeMarkKind.Continue);
+            resume();
+        }
+    }
+
+    private void ContinueIfDue()
+    {
+        if (player is { } tape && Dead && !ReplaySession.Live(Runtime) && tape.TakeDueMark(TapeMarkKind.Continue, out _))
+        {
+            InGameUIScript.instance?.ResultUI?.ResumeNow();
+        }
+    }
+
+    private static bool Dead => PlayerController.instance is not { } body || body.Puase || !body.Owner.ActiveSelf;
+
+    protected override void LateTick()
+    {
+        world ??= LevelGenerator.Instance?.World;
+        var taken = recorder?.Tape.Frames.Count ?? player?.Position ?? 0;
+        if (taken != takenBefore)
+        {
+            takenBefore = taken;
+            Score = InGameUIScript.instance?.Score ?? 0;
+            Level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
+            if (taken % CheckEvery == 0)
+            {
+                Check();
+            }
+        }
+        if (player is not null && !ReplaySession.Live(Runtime))
+        {
+            Direct(player);
+        }
+    }
+
+    /// <summary>Live frames between two digests of the run's state.</summary>
+    public const int CheckEvery = 30;
+
+    /// <summary>Records the state's digest, or compares it with the recorded one and notes the first difference.</summary>
+    private void Check()
+    {
+        var digest = RunDigest.Of(Runtime, Score);
+        if (recorder is not null)
+        {
+            recorder.Mark(TapeMarkKind.Check, digest);
+        }
+        else if (player is not null && player.TakeDueMark(TapeMarkKind.Check, out var mark)
+            && mark.Value != digest && ReplaySession.PartedAt is null)
+        {
+            ReplaySession.PartedAt = player.Position;
+            Log.Warning($"the replay parts from the recording by frame {player.Position}");
+        }
+    }
+
+    private void Direct(TapePlayer tape)
+    {
+        if (!Dead)
+        {
+            if (tape.Finished)
+            {
+                End();
+                return;
+            }
+            // Paused by a tap or by the window losing focus: the recording shows the run went on.
+            InGameManagerScript.Instance?.Run();
+            return;
+        }
+        if (!tape.HasDue(TapeMarkKind.Continue))
+        {
+            End();
+        }
+    }
+
+    private void End()
+    {
+        if (ReplaySession.Result is null)
+        {
+            ReplaySession.Result = (Score, Level);
+            Log.Debug($"replay over: score {Score}, level {Level}");
+        }
+    }
+
+    protected override void OnAppQuitting() => Save();
+
+    protected override void OnDestroyed()
+    {
+        Save();
+        if (Runtime.Tap is { } tap && (tap == recorder || tap == player))
+        {
+            Runtime.Tap = null;
+        }
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void Save()
+    {
+        if (recorder is not { Stopped: false } r || r.Tape.Frames.Count == 0)
+        {
+            return;
+        }
+        r.Stopped = true;
+        r.Tape.Score = Score;
+        r.Tape.Level = Level;
+        if (world is not null)
+        {
+            r.Tape.WorldDigest = ReplaySession.DigestOf(world);
+        }
+        ReplayLibrary.Keep(r.Tape);
+    }
+}

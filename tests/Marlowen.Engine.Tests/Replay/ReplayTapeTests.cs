@@ -1,0 +1,135 @@
+using System.Numerics;
+using Marlowen.Engine.Replay;
+using Marlowen.Engine.Tests.Core;
+
+namespace Marlowen.Engine.Tests.Replay;
+
+public class ReplayTapeTests
+{
+    private static ReplayTape SampleTape(int frames, int seed = 5)
+    {
+        var rng = new Random(seed);
+        var tape = new ReplayTape
+        {
+            GameVersion = "1.2.3",
+            WorldDigest = "abc",
+            Seed = -42,
+            Score = 1234,
+            Level = 7,
+            RecordedAt = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc),
+            Shield = "shield3",
+            Skin = "skin9",
+        };
+        var held = false;
+        for (var i = 0; i < frames; i++)
+        {
+            var down = rng.Next(10) < 6;
+            tape.Frames.Add(new TapeFrame
+            {
+                DeltaMicros = (uint)(16_000 + rng.Next(1_400)),
+                X = (short)rng.Next(-200, 9000),
+                Y = (short)rng.Next(short.MinValue, short.MaxValue),
+                Held = down,
+                Pressed = down && !held,
+                Released = !down && held,
+                Keys = (uint)(rng.Next(4) == 0 ? rng.Next(1 << 7) : 0),
+            });
+            held = down;
+        }
+        tape.Marks.Add(new TapeMark(frames / 2, TapeMarkKind.Continue));
+        return tape;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5_000)]
+    public void ATapeReadsBackExactly(int frames)
+    {
+        var tape = SampleTape(frames);
+        var back = ReplayTapeFile.Read(new MemoryStream(ReplayTapeFile.ToBytes(tape)));
+        Assert.Equal(
+            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin),
+            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin));
+        Assert.Equal(tape.Frames, back.Frames);
+        Assert.Equal(tape.Marks, back.Marks);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
+    {
+        { "empty", _ => [], "not a Marlowen recording" },
+        { "other file", _ => "{\"levels\":[]}"u8.ToArray(), "not a Marlowen recording" },
+        { "newer format", b => { var c = (byte[])b.Clone(); c[7] = 9; return c; }, "format 9" },
+        { "cut in the header", b => b[..20], "cut short" },
+        { "cut in the frames", b => b[..(b.Length - 40)], "recording" },
+        { "garbled frames", b => { var c = (byte[])b.Clone(); for (var i = c.Length - 60; i < c.Length; i++) { c[i] ^= 0x5A; } return c; }, "recording" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedFileIsRefusedWithAClearMessage(string what, Func<byte[], byte[]> damage, string says)
+    {
+        var bytes = damage(ReplayTapeFile.ToBytes(SampleTape(2_000)));
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayTapeFile.Read(new MemoryStream(bytes)));
+        Assert.True(e.Message.Contains(says, StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void SavingReplacesTheFileWholeAndLeavesNoTemporaryFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("marlowen-tape");
+        var path = Path.Combine(dir.FullName, "runs", "best.mrun");
+        ReplayTapeFile.Save(SampleTape(10), path);
+        ReplayTapeFile.Save(SampleTape(20, seed: 6), path);
+        Assert.Equal(20, ReplayTapeFile.Load(path).Frames.Count);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+        dir.Delete(recursive: true);
+    }
+
+    /// <summary>Writes what the game saw each frame: the step and the pointer.</summary>
+    private sealed class Witness : Component
+    {
+        public readonly List<(float Dt, Vector2 At, bool Held, bool Pressed, bool Released, bool Space)> Seen = [];
+
+        protected override void Tick()
+        {
+            ref readonly var p = ref Runtime.Input.Pointer;
+            Seen.Add((Runtime.Clock.UnscaledDelta, p.Position, p.Held, p.Pressed, p.Released, Runtime.Input.KeyPressed(InputKey.Space)));
+        }
+    }
+
+    [Fact]
+    public void AReplayedTapeGivesTheGameWhatTheRecordedRunSaw()
+    {
+        var live = true;
+        var host = Fixture.Empty(frameTime: 0.0171234f);
+        var seen = Fixture.Add<Witness>(host);
+        var recorder = new TapeRecorder(new ReplayTape(), () => live);
+        host.Runtime.Tap = recorder;
+        host.Press(10.03f, 20.49f);
+        host.Step(3);
+        host.Key(InputKey.Space, true);
+        host.MoveTo(300.7f, 500.1f);
+        host.Step(2);
+        live = false; // a pause: not taped
+        host.Release();
+        host.Step(4);
+        live = true;
+        host.Key(InputKey.Space, false);
+        host.Press(1, 2);
+        host.Step(3);
+        var recorded = seen.Seen.Where((_, i) => i < 5 || i >= 9).ToList();
+        Assert.Equal(8, recorder.Tape.Frames.Count);
+        Assert.Equal(TapeFrame.QuantiseDelta(0.0171234f) / 1e6f, recorded[0].Dt);
+
+        var tape = ReplayTapeFile.Read(new MemoryStream(ReplayTapeFile.ToBytes(recorder.Tape)));
+        var replay = Fixture.Empty(frameTime: 0.5f);
+        var again = Fixture.Add<Witness>(replay);
+        var player = new TapePlayer(tape, () => true);
+        replay.Runtime.Tap = player;
+        replay.MoveTo(999, 999); // the host's own input is ignored while the tape plays
+        replay.Step(8);
+        Assert.True(player.Finished);
+        Assert.Equal(recorded, again.Seen);
+    }
+}

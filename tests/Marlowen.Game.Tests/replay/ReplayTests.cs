@@ -1,0 +1,110 @@
+using Marlowen.Engine.Hosting;
+using Marlowen.Engine.Replay;
+
+namespace Marlowen.Game.Tests.replay;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("marlowen-replays");
+
+    public ReplayTests() => ReplaySession.Reset();
+
+    public void Dispose()
+    {
+        ReplaySession.Reset();
+        ReplaySession.Folder = null;
+        folder.Delete(recursive: true);
+    }
+
+    /// <summary>
+    /// Plays the shipped run with an uneven frame rate and a zigzag drag, taking <paramref name="continues"/> continues,
+    /// until the run is over; then leaves it, which keeps the recording.
+    /// </summary>
+    private ReplayTape PlayAndRecord(int seed, int continues = 0, int maxSeconds = 90)
+    {
+        ReplaySession.Folder = folder.FullName;
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        host.Runtime.Scenes.Register("Left", static _ => { });
+        host.Runtime.LoadSceneNow("InGame");
+        var rng = new Random(seed);
+        var x = 270f;
+        host.Press(x, 300);
+        for (var frame = 0; frame < maxSeconds * 60; frame++)
+        {
+            host.FrameTime = 1f / rng.Next(50, 90);
+            x = Math.Clamp(x + rng.Next(-18, 19), 40, 500);
+            host.MoveTo(x, 280 + rng.Next(0, 60));
+            if (rng.Next(200) == 0)
+            {
+                host.Release();
+            }
+            else if (rng.Next(30) == 0)
+            {
+                host.Press(x, 300);
+            }
+            host.Step();
+            if (InGameUIScript.instance?.ResultUI is { IsOpen: true } result)
+            {
+                if (continues-- <= 0)
+                {
+                    break;
+                }
+                host.Step(10);
+                result.Resume();
+            }
+        }
+        host.Runtime.LoadSceneNow("Left");
+        var file = ReplayLibrary.Last(folder.FullName)[0];
+        return ReplayTapeFile.Load(file);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void ARecordedRunPlaysAgainToTheSameEnd(int seed, int continues)
+    {
+        var tape = PlayAndRecord(seed, continues);
+        Assert.True(tape.Frames.Count > 100, $"only {tape.Frames.Count} frames were recorded");
+        Assert.Equal(continues, tape.Marks.Count(m => m.Kind == TapeMarkKind.Continue));
+        Assert.Contains(tape.Marks, m => m.Kind == TapeMarkKind.Check);
+
+        var outcome = ReplayCheck.Run(tape);
+        Assert.Null(outcome.Refused);
+        Assert.Null(outcome.PartedAt);
+        Assert.Equal((tape.Score, tape.Level), (outcome.Score, outcome.Level));
+        Assert.True(outcome.Matches(tape));
+    }
+
+    [Fact]
+    public void ARecordingFromAnotherVersionOrCourseIsRefusedAndAFalseClaimFound()
+    {
+        var tape = PlayAndRecord(3);
+        var digest = tape.WorldDigest;
+
+        tape.GameVersion = "0.0.1";
+        Assert.Contains("version 0.0.1", ReplayCheck.Run(tape).Refused);
+        tape.GameVersion = ReplaySession.GameVersion;
+
+        tape.WorldDigest = new string('0', 64);
+        Assert.Contains("another course", ReplayCheck.Run(tape).Refused);
+        tape.WorldDigest = digest;
+
+        tape.Score += 50;
+        var outcome = ReplayCheck.Run(tape);
+        Assert.False(outcome.Matches(tape));
+        Assert.Equal(tape.Score - 50, outcome.Score);
+    }
+
+    [Fact]
+    public void TheBestRunAndTheLastTenAreKept()
+    {
+        ReplaySession.Folder = folder.FullName;
+        for (var i = 0; i < 12; i++)
+        {
+            ReplayLibrary.Keep(new ReplayTape { Score = i == 4 ? 900 : i, RecordedAt = new DateTime(2026, 1, 1, 0, 0, i, DateTimeKind.Utc), Frames = { default(TapeFrame) } });
+        }
+        Assert.Equal(ReplayLibrary.LastKept, ReplayLibrary.Last(folder.FullName).Count);
+        Assert.Equal(900, ReplayTapeFile.Load(ReplayLibrary.BestPath!).Score);
+    }
+}

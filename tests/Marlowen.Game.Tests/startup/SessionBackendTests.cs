@@ -1,0 +1,56 @@
+using Marlowen.Backend.Contracts;
+using static Marlowen.Game.MetaData.ConstVariable;
+
+namespace Marlowen.Game.Tests.Startup;
+
+/// <summary>The session's later calls against the embedded backend: display names, the withdrawal wipe and the analytics values.</summary>
+public sealed class SessionBackendTests
+{
+    [Fact]
+    public void ATakenDisplayNameIsRetriedWithAThreeCharacterSuffix()
+    {
+        using var game = new StartupGame();
+        game.AcceptPolicyAndReachMain();
+        using (var other = new EmbeddedBackendClient(Path.Combine(game.Folder, GameBackendClients.DatabaseFileName), BackendCallbackQueue.For(game.Runtime)))
+        {
+            other.SetTitleId(MetaData.ConstVariable.Backend.TitleId);
+            game.Call<BackendLogin>((ok, fail) => other.LoginWithCustomId(new LoginWithCustomIdRequest("another-device-0001"), ok, fail));
+            game.Call<UpdateDisplayNameResult>((ok, fail) => other.UpdateDisplayName(new UpdateDisplayNameRequest("Robin"), ok, fail));
+        }
+
+        BrimlowAPIServer.instance!.SetUserNamePlayer("Robin");
+        game.StepUntil(() => GameManager.Player!.NamePlayer.Length > 0, "the display name");
+        Assert.Matches("^Robin[0-9a-f]{3}$", GameManager.Player!.NamePlayer);
+        Assert.Equal(GameManager.Player.NamePlayer, GameManager.Scurity.Reading(BackendPlayer.PlayerName));
+
+        // The next start takes the name from the backend's profile.
+        game.Restart();
+        game.StepUntil(() => game.Scene == "Main", "the main scene");
+        game.Host.Step(2);
+        Assert.Matches("^Robin[0-9a-f]{3}$", GameManager.Player!.NamePlayer);
+    }
+
+    [Fact]
+    public void TheWithdrawalEmptiesTheBackendCopyAndTheNextLoginStillLoadsTheLocalCounters()
+    {
+        using var game = new StartupGame();
+        game.AcceptPolicyAndReachMain();
+        var session = BrimlowAPIServer.instance!;
+        GameManager.Player!.UpdateLevel(4);
+        GameManager.instance!.IncreaseContinue();
+        session.UpdateAnalyticsData(new Dictionary<string, string> { [Analytics.CountMission] = "2" });
+        game.StepUntil(() => game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "4", "the level on the backend");
+
+        session.UpdateMissionEmptyData();
+        game.StepUntil(() => game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "", "the wipe");
+        var data = game.BackendData();
+        Assert.Equal(("", ""), (data[BackendPlayer.CountPlayGame], data[BackendPlayer.ShortItems]));
+        Assert.Equal("2", data[Analytics.CountMission]);
+
+        game.Restart();
+        game.StepUntil(() => game.Scene == "Main", "the main scene");
+        game.Host.Step(2);
+        Assert.Equal(1, GameManager.instance!.CounterContinue);
+        Assert.NotNull(GameManager.Player!.CurrantShield);
+    }
+}

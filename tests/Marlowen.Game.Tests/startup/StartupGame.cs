@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Sockets;
+using Marlowen.Backend.Contracts;
+using Marlowen.Engine;
+using Marlowen.Engine.Hosting;
+using Marlowen.Engine.Storage;
+using Marlowen.Engine.UI;
+
+namespace Marlowen.Game.Tests.Startup;
+
+/// <summary>
+/// The whole game as a plain start runs it: every scene of the game, a data folder with its preference store, and
+/// the backend client the host would make (embedded, or HTTP to a server). Frames are stepped with short sleeps so
+/// that the backend's worker threads get on.
+/// </summary>
+public sealed class StartupGame : IDisposable
+{
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+
+    public StartupGame(Uri? server = null, string? folder = null)
+    {
+        Server = server;
+        Folder = folder ?? Directory.CreateTempSubdirectory("marlowen-startup-").FullName;
+        Launch();
+    }
+
+    public string Folder { get; }
+
+    public Uri? Server { get; }
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public Runtime Runtime => Host.Runtime;
+
+    public PreferenceStore Store { get; private set; } = null!;
+
+    public IGameBackendClient Client { get; private set; } = null!;
+
+    public UiDriver Driver { get; private set; } = null!;
+
+    /// <summary>Retries kept short, so a dead server fails within a second.</summary>
+    public static HttpBackendOptions QuickHttp { get; } = new()
+    {
+        MaxAttempts = 2,
+        FirstRetryDelay = TimeSpan.FromMilliseconds(50),
+        CallTimeout = TimeSpan.FromSeconds(5),
+    };
+
+    public InitializerManager Startup => InitializerManager.instance ?? throw new InvalidOperationException("no startup");
+
+    public string Scene => Runtime.ActiveScene.Name;
+
+    /// <summary>A free loopback port in the range these tests may use.</summary>
+    public static int FreePort()
+    {
+        for (var port = 5100; port < 5200; port++)
+        {
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no free port in 5100-5199");
+    }
+
+    /// <summary>Starts the game process afresh on the same folder, as a second launch would.</summary>
+    /// <param name="whileClosed">Done between the two processes (to the data folder, say).</param>
+    public void Restart(Action? whileClosed = null)
+    {
+        Close();
+        whileClosed?.Invoke();
+        Launch();
+    }
+
+    /// <summary>The startup's dialog, while it shows.</summary>
+    public MessageUI? ShownMessage => Startup.Message is { IsShowing: true } m ? m : null;
+
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        var guard = DateTime.UtcNow + Guard;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < guard, $"gave up waiting for {what} (scene {Scene}, step {InitializerManager.instance?.InitializeEnum})");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames until the call's result arrives; fails the test when an error does.</summary>
+    public T Call<T>(Action<Action<T>, Action<BackendClientError>> call)
+    {
+        var done = false;
+        T? value = default;
+        BackendClientError? error = null;
+        call(v => (value, done) = (v, true), e => (error, done) = (e, true));
+        StepUntil(() => done, "a backend answer");
+        Assert.True(error is null, $"expected a result, got {error?.Code}: {error?.Message}");
+        return value!;
+    }
+
+    /// <summary>The player's data as the backend holds it.</summary>
+    public IReadOnlyDictionary<string, string> BackendData()
+    {
+        var info = Call<PlayerCombinedInfo>((ok, fail) =>
+            Client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest(GetUserData: true), ok, fail));
+        return info.UserData!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
+    }
+
+    /// <summary>The player's statistic "League" as the backend holds it; null without one.</summary>
+    public long? BackendLeague()
+    {
+        var stats = Call<PlayerStatisticsResult>((ok, fail) =>
+            Client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
+        return stats.Statistics.FirstOrDefault(s => s.StatisticName == "League")?.Value;
+    }
+
+    /// <summary>Clicks the named button wherever it is on screen, through the real pointer path.</summary>
+    public void Click(string button)
+    {
+        var found = Runtime.FindAll<UiButton>().Find(b => b.Owner.Name == button && b.IsInteractive)
+            ?? throw new InvalidOperationException($"no interactive button {button} on screen");
+        Driver.Click(found);
+        Host.Step(2);
+    }
+
+    /// <summary>Accepts the privacy notice of a first start.</summary>
+    public void AcceptPolicyOnly()
+    {
+        StepUntil(() => Startup.Policy!.Owner.ActiveInHierarchy, "the privacy notice");
+        Click("PrivacyBtn");
+    }
+
+    /// <summary>Accepts the privacy notice of a first start and waits for the main scene.</summary>
+    public void AcceptPolicyAndReachMain()
+    {
+        AcceptPolicyOnly();
+        StepUntil(() => Scene == "Main", "the main scene");
+        Host.Step(2);
+    }
+
+    private void Launch()
+    {
+        GameFixture.ResetStatics();
+        var runtime = new Runtime();
+        GameContent.Register(runtime);
+        Store = new PreferenceStore(Folder);
+        runtime.Preferences = Store;
+        ScurityCore.Store = Store;
+        Client = GameBackendClients.Create(Folder, Server?.AbsoluteUri, runtime, QuickHttp);
+        Client.SetTitleId(MetaData.ConstVariable.Backend.TitleId);
+        GameBackendClients.Current = Client;
+        runtime.LoadSceneNow("Entry");
+        Host = new HeadlessHost(runtime);
+        Driver = new UiDriver(Host);
+        Host.Step();
+    }
+
+    private void Close()
+    {
+        Runtime.NotifyQuitting();
+        Client.Dispose();
+        Store.Flush();
+        GameFixture.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        Close();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

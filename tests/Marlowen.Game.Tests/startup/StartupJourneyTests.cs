@@ -1,0 +1,76 @@
+using Marlowen.Game.Tests.Backend;
+using static Marlowen.Game.MetaData.ConstVariable;
+
+namespace Marlowen.Game.Tests.Startup;
+
+/// <summary>A new player's first start, a run and a second start, through the real scenes and input, on either backend.</summary>
+public sealed class StartupJourneyTests
+{
+    [Theory]
+    [InlineData(BackendKind.Embedded)]
+    [InlineData(BackendKind.Http)]
+    public async Task AFirstStartAcceptsThePolicyPlaysARunAndRecordsItInTheProfileAndTheBackend(BackendKind kind)
+    {
+        await using var server = kind == BackendKind.Http ? await LoopbackServer.StartAsync() : null;
+        using var game = new StartupGame(server?.Address);
+
+        // Nothing happens until the policy is accepted.
+        game.Host.Step(90);
+        Assert.Equal("Entry", game.Scene);
+        Assert.Equal(MetaData.InitEnum.ConnectionByServer, game.Startup.InitializeEnum);
+        Assert.True(game.Startup.Policy!.Owner.ActiveInHierarchy);
+        Assert.Equal(0f, game.Startup.InitializerLoading!.FillAmount);
+
+        game.AcceptPolicyAndReachMain();
+        Assert.Equal("1", game.Store.GetText(FilesSetting.PrivcyPolicy));
+        Assert.False(game.Startup.Container!.ActiveSelf);
+        var profile = GameManager.Player!;
+        Assert.Equal("skin1", profile.CurrantPlayer!.ItemID);
+        Assert.Equal("shield1", profile.CurrantShield!.ItemID);
+        Assert.Equal(GameBackendClients.Current!.PlayerId, GameManager.Scurity.Reading(BackendPlayer.PlayId));
+        Assert.Equal("1", GameManager.Scurity.Reading(FilesSetting.FirstRun));
+        Assert.Equal("0", GameManager.Scurity.Reading(BackendPlayer.CountPlayGame));
+        game.StepUntil(() => game.Startup.Data.SettingGame.StoreInitialize, "the store's answer");
+        // The title configuration's ad service and switches reach the ad bridge and the screens.
+        Assert.Equal(MetaData.AdsManager.mediation, TitleSettingsView.AdsManager);
+        Assert.Equal(1, TitleSettingsView.MaxContinueByAds);
+        Assert.NotNull(BrimlowAdsManager.instance);
+
+        game.Click("PlayButton");
+        game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
+        game.Host.Step(120);
+        var reached = InGameUIScript.instance!.Score;
+        Assert.True(reached > 5, $"score {reached}");
+        var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
+        trap.AddComponent<Engine.Physics.CollisionBox>();
+        trap.Position = PlayerController.instance!.Owner.Position;
+        game.StepUntil(() => InGameUIScript.instance.ResultUI!.IsOpen, "the result screen");
+        game.Host.Step(40);
+        game.Click("LetMeLoseButton");
+        game.StepUntil(() => game.Scene == "Main", "the way back to the menu");
+        game.Host.Step(2);
+
+        Assert.Same(profile, GameManager.Player);
+        // The result screen records the run when it opens and again when the player gives up.
+        var plays = GameManager.instance!.CountPlayGame;
+        Assert.InRange(plays, 1, 2);
+        Assert.True(profile.BestScore > 0 && profile.BestScore <= reached, $"best {profile.BestScore}, reached {reached}");
+        Assert.Equal(1, profile.Level);
+        Assert.Equal($"{plays}", GameManager.Scurity.Reading(BackendPlayer.CountPlayGame));
+        game.StepUntil(() => game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "1", "the level on the backend");
+        var data = game.BackendData();
+        Assert.Equal($"{plays}", data[BackendPlayer.CountPlayGame]);
+        Assert.False(string.IsNullOrEmpty(data[BackendPlayer.DeviceSystem]));
+        game.StepUntil(() => game.BackendLeague() == profile.BestScore, "the best score in the league");
+
+        // A second start skips the notice and finds the same player with the run counted.
+        game.Restart();
+        game.Host.Step();
+        Assert.False(game.Startup.Policy!.Owner.ActiveInHierarchy);
+        game.StepUntil(() => game.Scene == "Main", "the main scene on the second start");
+        game.Host.Step(2);
+        Assert.Equal(plays, GameManager.instance!.CountPlayGame);
+        Assert.Equal(1, GameManager.Player!.Level);
+        Assert.Equal(profile.BestScore, GameManager.Player.BestScore);
+    }
+}
