@@ -64,14 +64,20 @@ public sealed class BackendLoadBenchmark : IBenchmark
             // Warm the servers (JIT, ranks, connection pools) before anything is counted.
             await MixAsync(clients, TimeSpan.FromSeconds(Math.Min(5, seconds)), 0.7, 0.2);
 
-            var mix = await MixAsync(clients, TimeSpan.FromSeconds(seconds), 0.7, 0.2);
-            Report(output, "mix", mix, seconds, servers);
-
+            async Task<List<Sample>> Phase(string phase, int length, double top, double around)
+            {
+                var cpu = servers.Sum(x => x.CpuSeconds());
+                var samples = await MixAsync(clients, TimeSpan.FromSeconds(length), top, around);
+                Report(output, phase, samples, length, servers);
+                // Processor time per request tells the server's own cost whatever else the machine is doing.
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend-load {phase}: server processor time {(servers.Sum(x => x.CpuSeconds()) - cpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                return samples;
+            }
+            await Phase("mix", seconds, 0.7, 0.2);
             var focused = Math.Max(2, Math.Min(10, seconds / 3));
-            var reads = await MixAsync(clients, TimeSpan.FromSeconds(focused), 1.0, 0.0);
-            Report(output, "top-50 only", reads, focused, servers);
-            var posts = await MixAsync(clients, TimeSpan.FromSeconds(focused), 0.0, 0.0);
-            Report(output, "posts only", posts, focused, servers);
+            var reads = await Phase("top-50 only", focused, 1.0, 0.0);
+            var posts = await Phase("posts only", focused, 0.0, 0.0);
             foreach (var (server, n) in servers.Select((s, n) => (s, n)))
             {
                 var (rss, peak) = server.ResidentMegabytes();

@@ -72,7 +72,6 @@ public sealed partial class GameBackendService
         if (!created)
         {
             await _store.RecordLoginAsync(player.PlayerId, now, country.Value, ct).ConfigureAwait(false);
-            await _store.DeleteExpiredSessionsAsync(player.PlayerId, now, ct).ConfigureAwait(false);
         }
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var expires = now + _sessionLifetime.Ticks;
@@ -90,7 +89,9 @@ public sealed partial class GameBackendService
         }
         var hash = TokenHash(sessionToken);
         var key = Convert.ToHexString(hash);
-        if (_sessions is not null && await _sessions.FindAsync(key, ct).ConfigureAwait(false) is { } cached)
+        // Every player call starts here: bring the caches up to date with other processes' changes first.
+        await _store.Changes.CatchUpAsync(ct).ConfigureAwait(false);
+        if (_sessions?.Find(key) is { } cached)
         {
             return cached.ExpiresAt <= Now ? refused : cached.PlayerId;
         }

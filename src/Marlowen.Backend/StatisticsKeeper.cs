@@ -41,8 +41,8 @@ internal sealed class StatisticsKeeper
 
     public async Task<StoredStatistic?> GetCurrentAsync(string name, CancellationToken ct)
     {
+        // Every player call checks its session first, which brings the feed up to date.
         var feed = store.Changes;
-        await feed.CatchUpAsync(ct).ConfigureAwait(false);
         if (!feed.Live || !_known.TryGetValue(name, out var s))
         {
             var seen = feed.Seen;

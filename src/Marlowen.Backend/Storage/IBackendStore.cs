@@ -53,13 +53,12 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Creates the player, or returns the one another caller created first with the same hash.</summary>
     Task<(PlayerRecord Player, bool Created)> CreatePlayerAsync(byte[] customIdHash, string playerId, long now, string? countryCode, CancellationToken ct);
 
+    /// <summary>Records a login and deletes the player's expired sessions.</summary>
     Task RecordLoginAsync(string playerId, long now, string? countryCode, CancellationToken ct);
 
     Task CreateSessionAsync(byte[] tokenHash, string playerId, long createdAt, long expiresAt, CancellationToken ct);
 
     Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct);
-
-    Task DeleteExpiredSessionsAsync(string playerId, long now, CancellationToken ct);
 
     /// <summary>Ends one session of the player; false when there was none.</summary>
     Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct);

@@ -142,43 +142,36 @@ public abstract partial class SqlBackendStore : IBackendStore
             ("h", Convert.ToHexString(customIdHash))).ConfigureAwait(false);
     }
 
-    public async Task<(PlayerRecord Player, bool Created)> CreatePlayerAsync(byte[] customIdHash, string playerId, long now, string? countryCode, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        var hash = Convert.ToHexString(customIdHash);
-        var inserted = await ExecAsync(c, null,
-            "INSERT INTO players (player_id, custom_id_hash, created_at, last_login_at, country_code) VALUES (@p, @h, @t, @t, @cc) " +
-            "ON CONFLICT (custom_id_hash) DO NOTHING", ct,
-            ("p", playerId), ("h", hash), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
-        var player = await SingleAsync(c, null, $"SELECT {PlayerColumns} FROM players WHERE custom_id_hash = @h", ReadPlayer, ct, ("h", hash)).ConfigureAwait(false);
-        return (player!, inserted == 1);
-    }
+    public Task<(PlayerRecord Player, bool Created)> CreatePlayerAsync(byte[] customIdHash, string playerId, long now, string? countryCode, CancellationToken ct) =>
+        WriteAsync(async (c, tx, token) =>
+        {
+            var hash = Convert.ToHexString(customIdHash);
+            var inserted = await ExecAsync(c, tx,
+                "INSERT INTO players (player_id, custom_id_hash, created_at, last_login_at, country_code) VALUES (@p, @h, @t, @t, @cc) " +
+                "ON CONFLICT (custom_id_hash) DO NOTHING", token,
+                ("p", playerId), ("h", hash), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
+            var player = await SingleAsync(c, tx, $"SELECT {PlayerColumns} FROM players WHERE custom_id_hash = @h", ReadPlayer, token, ("h", hash)).ConfigureAwait(false);
+            return (player!, inserted == 1);
+        }, ct);
 
-    public async Task RecordLoginAsync(string playerId, long now, string? countryCode, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "UPDATE players SET last_login_at = @t, country_code = COALESCE(@cc, country_code) WHERE player_id = @p", ct,
-            ("p", playerId), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
-    }
+    /// <summary>Records the login and clears the player's expired sessions.</summary>
+    public Task RecordLoginAsync(string playerId, long now, string? countryCode, CancellationToken ct) =>
+        WriteAsync(async (c, tx, token) =>
+        {
+            await ExecAsync(c, tx, "UPDATE players SET last_login_at = @t, country_code = COALESCE(@cc, country_code) WHERE player_id = @p", token,
+                ("p", playerId), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
+            return await ExecAsync(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @t", token, ("p", playerId), ("t", now)).ConfigureAwait(false);
+        }, ct);
 
-    public async Task CreateSessionAsync(byte[] tokenHash, string playerId, long createdAt, long expiresAt, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", ct,
-            ("h", Convert.ToHexString(tokenHash)), ("p", playerId), ("c", createdAt), ("e", expiresAt)).ConfigureAwait(false);
-    }
+    public Task CreateSessionAsync(byte[] tokenHash, string playerId, long createdAt, long expiresAt, CancellationToken ct) =>
+        WriteAsync((c, tx, token) => ExecAsync(c, tx, "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
+            ("h", Convert.ToHexString(tokenHash)), ("p", playerId), ("c", createdAt), ("e", expiresAt)), ct);
 
     public async Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         return await SingleAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE token_hash = @h",
             r => new SessionRecord(r.GetString(0), r.GetInt64(1)), ct, ("h", Convert.ToHexString(tokenHash))).ConfigureAwait(false);
-    }
-
-    public async Task DeleteExpiredSessionsAsync(string playerId, long now, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @t", ct, ("p", playerId), ("t", now)).ConfigureAwait(false);
     }
 
     public async Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct) =>
