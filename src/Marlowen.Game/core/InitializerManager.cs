@@ -61,6 +61,8 @@ public sealed class InitializerManager : Component
 
     protected override void OnStarted()
     {
+        // Made here rather than while the scene is built: objects kept across loads during the build are never started.
+        GameServices.Ensure(Runtime);
         if (Runtime.Preferences?.Has(FilesSetting.PrivcyPolicy) == true)
         {
             Initializer();

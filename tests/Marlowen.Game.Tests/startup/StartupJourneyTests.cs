@@ -44,7 +44,7 @@ public sealed class StartupJourneyTests
         var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
         trap.AddComponent<Engine.Physics.CollisionBox>();
         trap.Position = PlayerController.instance!.Owner.Position;
-        game.StepUntil(() => InGameUIScript.instance.ResultUI!.IsOpen, "the result screen");
+        game.StepClosingAdsUntil(() => InGameUIScript.instance.ResultUI!.IsOpen && HouseAdOverlay.Current?.IsShowing != true, "the result screen");
         game.Host.Step(40);
         game.Click("LetMeLoseButton");
         game.StepUntil(() => game.Scene == "Main", "the way back to the menu");
