@@ -20,6 +20,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     /// <summary>Opens the window, runs the scene until the window closes (or the screenshot is taken), and cleans up.</summary>
     public int Run(string scene)
     {
+        StartupTrace.Mark("host");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, Title);
@@ -45,7 +46,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using (var audio = new AudioPlayer())
         {
             var input = new InputFeeder();
+            StartupTrace.Mark("renderer-audio");
             runtime.LoadSceneNow(scene);
+            StartupTrace.Mark("scene-built");
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;
             var last = Stopwatch.GetTimestamp();
@@ -91,6 +94,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     runtime.RunFrame(dt);
                 }
 
+                if (frames == 0)
+                {
+                    StartupTrace.Mark("first-update");
+                }
                 frame.Draw(runtime, area);
                 frames++;
                 var done = options.Screenshot is not null && frames >= options.Frames;

@@ -47,11 +47,16 @@ internal static class Program
 
         var runtime = new Runtime();
         GameContent.Register(runtime);
+        StartupTrace.Mark("content");
         var scene = PickScene(runtime.Scenes, options.Scene, out var error);
         if (scene is null)
         {
             Console.Error.WriteLine($"marlowen: {error}");
             return ParsedCommandLine.UsageExitCode;
+        }
+        if (scene == GameContent.FirstScene)
+        {
+            StartupPreload.Begin(runtime.Assets);
         }
         if (!DisplayProbe.HasDisplay())
         {
