@@ -38,7 +38,18 @@ public sealed class StartupJourneyTests
 
         game.Click("PlayButton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
-        game.Host.Step(120);
+        game.Host.Step(60);
+        // The startup's screen stays above every scene (its dialogs serve them) yet never takes the shield's drag.
+        var shield = InGameManagerScript.Instance!.Shield!;
+        game.Host.Press(270, 900);
+        game.Host.Step();
+        Assert.False(game.Runtime.Input.PointerOverUi);
+        var before = shield.Position;
+        game.Host.MoveTo(370, 900);
+        game.Host.Step(3);
+        Assert.True(shield.Position.X > before.X + 0.5f, $"the shield should follow the drag: {before} -> {shield.Position}");
+        game.Host.Release();
+        game.Host.Step(60);
         var reached = InGameUIScript.instance!.Score;
         Assert.True(reached > 5, $"score {reached}");
         var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
