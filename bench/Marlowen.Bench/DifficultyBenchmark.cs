@@ -46,15 +46,18 @@ public sealed class DifficultyBenchmark : IBenchmark
         var lines = DifficultyWorker.RunAll(jobs, options.Jobs);
 
         var tries = lines.Where(l => l.StartsWith("try ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
-        output.WriteLine("difficulty, the bot (drags the shield under the nearest threat):");
+        output.WriteLine("difficulty, the bot (drags the shield onto the nearest threat):");
         WriteTable(output, tries.Where(t => t[2] == "bot"), levels);
         output.WriteLine("difficulty, no input at all:");
         WriteTable(output, tries.Where(t => t[2] == "none"), levels);
 
         var runs = lines.Where(l => l.StartsWith("run ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+        var crashed = runs.Count(r => r[2] == "-1");
+        runs = [.. runs.Where(r => r[2] != "-1")];
         var completed = runs.Count(r => r[1] == "1");
         var passed = runs.Select(r => double.Parse(r[2], CultureInfo.InvariantCulture)).ToList();
-        output.WriteLine($"difficulty runs: completed {Percent(completed, runs.Count)}%, median levels passed {Median(passed):0.#}");
+        output.WriteLine($"difficulty runs: completed {Percent(completed, runs.Count)}%, median levels passed {Median(passed):0.#}"
+            + (crashed > 0 ? $" ({crashed} runs crashed and are left out)" : ""));
         output.WriteLine($"difficulty time: {clock.Elapsed.TotalSeconds:F0} s");
     }
 
@@ -95,7 +98,7 @@ public sealed class DifficultyBenchmark : IBenchmark
     {
         public static DifficultyOptions Parse(string[] args)
         {
-            int tries = 20, runs = 40, seed = 1;
+            int tries = 40, runs = 100, seed = 1;
             var jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
             List<int>? levels = null;
             for (var i = 0; i < args.Length; i++)

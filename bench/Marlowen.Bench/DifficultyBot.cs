@@ -8,12 +8,15 @@ using Marlowen.Game;
 namespace Marlowen.Bench;
 
 /// <summary>
-/// A player with one finger: it holds the shield and drags it under the nearest threat, pushing it outwards, or onto a
+/// A player with one finger: it holds the shield and drags it onto the nearest threat, pushing it outwards, or onto a
 /// figure flying in. It sees the course a little late and moves its hand at a bounded speed, both drawn from its seed,
 /// so that tries differ the way people do.
 /// </summary>
 internal sealed class DifficultyBot
 {
+    /// <summary>How far towards the player's side of a threat the shield goes, so that the push sends it outwards.</summary>
+    private const float PushInwards = 0.5f;
+
     private static readonly string[] Threats = ["Obstacle", "Trap", "Rotate", "AI"];
 
     private readonly HeadlessHost host;
@@ -111,8 +114,8 @@ internal sealed class DifficultyBot
         return best;
     }
 
-    /// <summary>Where the shield should be for <paramref name="threat"/>: on a figure, or under anything else and a little
-    /// towards the player, so that the push sends it outwards.</summary>
+    /// <summary>Where the shield should be for <paramref name="threat"/>: on a figure, or on anything else a little
+    /// towards the player's side, so that the push sends it outwards; never lower than just above the player.</summary>
     private static Vector3? Aim(Vector3 player, SceneObject? threat)
     {
         if (threat is null)
@@ -125,6 +128,6 @@ internal sealed class DifficultyBot
             return p with { Y = MathF.Max(p.Y, player.Y + 1.6f) };
         }
         var side = p.X >= player.X ? 1f : -1f;
-        return new Vector3(p.X - (side * 0.6f), MathF.Max(p.Y - 1.0f, player.Y + 1.6f), p.Z);
+        return new Vector3(p.X - (side * PushInwards), MathF.Max(p.Y, player.Y + 1.6f), p.Z);
     }
 }

@@ -20,7 +20,8 @@ internal static class DifficultyWorker
             var (level, bot, seed, tries) = (N(1), w[2] == "bot", N(3), N(4));
             for (var t = 0; t < tries; t++)
             {
-                var r = DifficultyPlay.PlayLevel(level, bot, seed + (t * 101) + (level * 7));
+                var trySeed = seed + (t * 101) + (level * 7);
+                var r = Guarded(() => DifficultyPlay.PlayLevel(level, bot, trySeed), new TryResult(false, 0, "Crash"), $"level {level} {w[2]} seed {trySeed}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"try {level} {w[2]} {(r.Survived ? 1 : 0)} {r.Seconds:F2} {(r.Cause.Length == 0 ? "-" : r.Cause)}"));
             }
@@ -30,12 +31,27 @@ internal static class DifficultyWorker
         {
             for (var k = 0; k < N(2); k++)
             {
-                var r = DifficultyPlay.PlayRun(N(1) + k);
+                var runSeed = N(1) + k;
+                var r = Guarded(() => DifficultyPlay.PlayRun(runSeed), new RunResult(false, -1), $"run seed {runSeed}");
                 output.WriteLine($"run {(r.Completed ? 1 : 0)} {r.LevelsPassed}");
             }
             return;
         }
         throw new ArgumentException($"unknown difficulty job '{job}'");
+    }
+
+    /// <summary>A try that throws counts as lost to a "Crash" and is named on the error output, so that it can be replayed.</summary>
+    private static T Guarded<T>(Func<T> play, T crashed, string what)
+    {
+        try
+        {
+            return play();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"difficulty: {what} crashed: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            return crashed;
+        }
     }
 
     /// <summary>Runs the jobs in child processes, at most <paramref name="parallel"/> at a time; returns every line they printed.</summary>

@@ -64,8 +64,9 @@ public sealed class RunFrameBenchmark : IBenchmark
         {
             sampler.Recording = true;
         }
-        // Frames that lay a level out, that make or remove bodies (a figure knocked off, a course torn down), and the
-        // two seconds after the player is brought back build and drop objects by design; the rest must not allocate.
+        // Frames that lay a level out, that make or remove bodies or course objects (a figure knocked off, a passed group
+        // cleaned up, a course torn down), the frames of a death and the two seconds after the player is brought back
+        // build and drop objects by design; the rest must not allocate.
         const int samples = 3000;
         var times = new double[samples];
         long steadyBytes = 0, allBytes = 0;
@@ -77,13 +78,18 @@ public sealed class RunFrameBenchmark : IBenchmark
             var resumed = resumes;
             var physics = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>();
             var bodiesBefore = physics?.BodyCount;
+            var aliveBefore = PlayerController.instance?.Owner.ActiveSelf == true;
+            var goneBefore = Gone();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Step();
             times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allBytes += bytes;
-            if (level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
+            // A death opens the result screen, which is built and laid out in that frame.
+            var removed = Gone() != goneBefore;
+            var alive = !removed && aliveBefore && PlayerController.instance?.Owner.ActiveSelf == true && InGameUIScript.instance?.ResultUI?.IsOpen != true;
+            if (alive && level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
             {
                 steadyBytes += bytes;
                 steadyFrames++;
@@ -94,6 +100,23 @@ public sealed class RunFrameBenchmark : IBenchmark
             }
         }
         Array.Sort(times);
+
+        // Course objects the cleanup removed (counted outside the measured part of a frame).
+        static int Gone()
+        {
+            var n = 0;
+            if (LevelGenerator.Instance is { } gen)
+            {
+                foreach (var o in gen.InstantiatedObjectsList)
+                {
+                    if (o.IsDestroyed || o.IsDestroyPending)
+                    {
+                        n++;
+                    }
+                }
+            }
+            return n;
+        }
         var bodies = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>()?.BodyCount ?? 0;
         output.WriteLine($"run-frame median: {times[samples / 2]:F1} us/frame");
         output.WriteLine($"run-frame p99: {times[samples * 99 / 100]:F1} us/frame");

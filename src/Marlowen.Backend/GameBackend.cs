@@ -39,9 +39,15 @@ public sealed record BackendOptions
 
     /// <summary>
     /// How often in-memory ranks take in values other processes wrote. Null chooses: never for SQLite (one
-    /// process owns the file), one second for PostgreSQL (many servers share it).
+    /// process owns the file), half a second for PostgreSQL (many servers share it, and a post should show on all of them within a second).
     /// </summary>
     public TimeSpan? RankRefreshInterval { get; init; }
+
+    /// <summary>
+    /// Check sessions against an in-memory cache instead of the database on each call. Ending sessions still
+    /// takes effect at once on every server: the store's change feed drops cached entries as it commits.
+    /// </summary>
+    public bool CacheSessions { get; init; } = true;
 
     /// <summary>How far back each refresh looks before the previous one, for late commits and clock differences.</summary>
     public TimeSpan RankRefreshOverlap { get; init; } = TimeSpan.FromSeconds(5);
@@ -93,9 +99,9 @@ public sealed class GameBackend : IAsyncDisposable
             var key = options.IdentifierSecret is { Length: > 0 } secret
                 ? Encoding.UTF8.GetBytes(secret)
                 : await store.GetOrCreateSecretAsync("custom-id-hmac", () => RandomNumberGenerator.GetBytes(32), ct).ConfigureAwait(false);
-            var refresh = options.RankRefreshInterval ?? (store is SqliteBackendStore ? null : TimeSpan.FromSeconds(1));
+            var refresh = options.RankRefreshInterval ?? (store is SqliteBackendStore ? null : TimeSpan.FromMilliseconds(500));
             var ranks = options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
-            var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks);
+            var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks, options.CacheSessions);
             return new GameBackend(store, service, new GameBackendAdmin(store, time, service));
         }
         catch

@@ -7,7 +7,7 @@ namespace Marlowen.Backend;
 /// Operators' calls: title configuration, stores, statistic definitions and resets, player look-up.
 /// No session is involved; whoever exposes these (the server's admin API, its admin commands) guards them.
 /// </summary>
-public sealed class GameBackendAdmin
+public sealed partial class GameBackendAdmin
 {
     private readonly IBackendStore _store;
     private readonly TimeProvider _time;

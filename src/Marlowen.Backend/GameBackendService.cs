@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Marlowen.Backend.Caching;
 using Marlowen.Backend.Contracts;
 using Marlowen.Backend.Ranking;
 using Marlowen.Backend.Storage;
@@ -16,7 +17,7 @@ namespace Marlowen.Backend;
 /// <see cref="BackendResult{T}.Error"/> has a stable code. Exceptions mean the storage failed.
 /// </para>
 /// </summary>
-public sealed class GameBackendService
+public sealed partial class GameBackendService
 {
     private readonly IBackendStore _store;
     private readonly TimeProvider _time;
@@ -25,9 +26,14 @@ public sealed class GameBackendService
     private readonly StatisticsKeeper _statistics;
     private readonly RankCache? _ranks;
 
-    internal GameBackendService(IBackendStore store, TimeProvider time, TimeSpan sessionLifetime, byte[] identifierKey, RankCache? ranks)
+    private readonly NameCache _names;
+    private readonly SessionCache? _sessions;
+
+    internal GameBackendService(IBackendStore store, TimeProvider time, TimeSpan sessionLifetime, byte[] identifierKey, RankCache? ranks, bool cacheSessions)
     {
         _ranks = ranks;
+        _names = new NameCache(store);
+        _sessions = cacheSessions ? new SessionCache(store.Changes) : null;
         _store = store;
         _time = time;
         _sessionLifetime = sessionLifetime;
@@ -82,8 +88,20 @@ public sealed class GameBackendService
         {
             return refused;
         }
-        var session = await _store.FindSessionAsync(TokenHash(sessionToken), ct).ConfigureAwait(false);
-        return session is null || session.ExpiresAt <= Now ? refused : session.PlayerId;
+        var hash = TokenHash(sessionToken);
+        var key = Convert.ToHexString(hash);
+        if (_sessions is not null && await _sessions.FindAsync(key, ct).ConfigureAwait(false) is { } cached)
+        {
+            return cached.ExpiresAt <= Now ? refused : cached.PlayerId;
+        }
+        var seen = _store.Changes.Seen;
+        var session = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false);
+        if (session is null || session.ExpiresAt <= Now)
+        {
+            return refused;
+        }
+        _sessions?.Keep(key, session, seen);
+        return session.PlayerId;
     }
 
     /// <summary>Ends the calling session: its token is refused from now on, by every server over the database.</summary>
@@ -94,11 +112,27 @@ public sealed class GameBackendService
         {
             return player.Error!;
         }
-        await _store.DeleteSessionAsync(TokenHash(sessionToken), ct).ConfigureAwait(false);
+        var hash = TokenHash(sessionToken);
+        await EndSessionsAsync(player.Value!, () => _store.DeleteSessionAsync(hash, player.Value!, ct)).ConfigureAwait(false);
+        _sessions?.Forget(Convert.ToHexString(hash));
         return new LogoutResult(player.Value!);
     }
 
-    internal Task<int> RevokeSessionsAsync(string playerId, CancellationToken ct) => _store.DeleteSessionsOfPlayerAsync(playerId, ct);
+    internal Task<int> RevokeSessionsAsync(string playerId, CancellationToken ct) =>
+        EndSessionsAsync(playerId, () => _store.DeleteSessionsOfPlayerAsync(playerId, ct));
+
+    /// <summary>
+    /// Ends sessions, then drops the player's cached sessions here and waits (briefly) until the change
+    /// feed brings the change back: by then every other server has been sent it too.
+    /// </summary>
+    private async Task<T> EndSessionsAsync<T>(string playerId, Func<Task<T>> end)
+    {
+        var seen = _store.Changes.Seen;
+        var result = await end().ConfigureAwait(false);
+        _store.Changes.Local(new StoreChange(ChangeKind.SessionsEnded, playerId));
+        await _store.Changes.WaitPastAsync(seen + 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        return result;
+    }
 
     /// <summary>Sets the display name; unique per title without regard to case.</summary>
     public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string sessionToken, UpdateDisplayNameRequest request, CancellationToken ct = default) =>
@@ -116,6 +150,7 @@ public sealed class GameBackendService
             {
                 return new BackendError(BackendErrorCode.NameNotAvailable, "The display name is not available.");
             }
+            _store.Changes.Local(new StoreChange(ChangeKind.NameChanged, playerId));
             return new UpdateDisplayNameResult(name);
         }, ct);
 
@@ -314,7 +349,7 @@ public sealed class GameBackendService
             {
                 return version.Error!;
             }
-            var rows = await _store.GetLeaderboardAsync(request!.StatisticName, version.Value, request.StartPosition, request.MaxResultsCount, ct).ConfigureAwait(false);
+            var rows = await PageAsync(request!.StatisticName, version.Value, request.StartPosition, request.MaxResultsCount, ct).ConfigureAwait(false);
             return Board(request.StatisticName, version.Value, rows, request.StartPosition);
         }, ct);
 
@@ -331,21 +366,23 @@ public sealed class GameBackendService
                 return version.Error!;
             }
             var (name, v, max) = (request!.StatisticName, version.Value, request.MaxResultsCount);
-            var own = await _store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false);
+            if (_ranks is not null && await _ranks.AroundAsync(name, v, RankKey.Of(0, 0, playerId).Player, max, ct).ConfigureAwait(false) is var (keys, first))
+            {
+                return Board(name, v, await WithNamesAsync(keys, ct).ConfigureAwait(false), first);
+            }
+            var own = _ranks is null ? await _store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false) : null;
             if (own is null)
             {
                 var total = _ranks is null
                     ? await _store.CountValuesAsync(name, v, ct).ConfigureAwait(false)
                     : await _ranks.CountAsync(name, v, ct).ConfigureAwait(false);
                 var start = Math.Max(0, total - (max - 1));
-                var before = await _store.GetLeaderboardAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
+                var before = await PageAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
                 var player = await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
                 var rows = before.Append(new RankedValue(playerId, player?.DisplayName, 0, 0)).ToList();
                 return Board(name, v, rows, start);
             }
-            var rank = _ranks is null
-                ? await _store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false)
-                : await _ranks.RankAsync(name, v, RankKey.Of(own.Value, own.ReachedAt, own.PlayerId), ct).ConfigureAwait(false);
+            var rank = await _store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false);
             var aheadWanted = (max - 1) / 2;
             var behindWanted = max - 1 - aheadWanted;
             var ahead = await _store.GetNeighboursAsync(name, v, own, max - 1, ahead: true, ct).ConfigureAwait(false);
@@ -356,6 +393,19 @@ public sealed class GameBackendService
             var window = ahead.Take(takeAhead).Reverse().Append(own).Concat(behind.Take(takeBehind)).ToList();
             return Board(name, v, window, rank - takeAhead);
         }, ct);
+
+    /// <summary>A page of the board from memory (names beside it) or, when ranks are counted in SQL, from the database.</summary>
+    private async Task<IReadOnlyList<RankedValue>> PageAsync(string name, int version, int start, int count, CancellationToken ct) =>
+        _ranks is null
+            ? await _store.GetLeaderboardAsync(name, version, start, count, ct).ConfigureAwait(false)
+            : await WithNamesAsync(await _ranks.PageAsync(name, version, start, count, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+
+    private async Task<IReadOnlyList<RankedValue>> WithNamesAsync(List<RankKey> keys, CancellationToken ct)
+    {
+        var ids = keys.ConvertAll(k => RankCache.PlayerId(k.Player));
+        var names = await _names.NamesAsync(ids, ct).ConfigureAwait(false);
+        return keys.Select((k, i) => new RankedValue(ids[i], names[i], -k.SortValue, k.ReachedAt)).ToList();
+    }
 
     /// <summary>The player and its friends who have a value, ranked among themselves from position 0.</summary>
     public Task<BackendResult<LeaderboardResult>> GetFriendLeaderboardAsync(string sessionToken, GetFriendLeaderboardRequest request, CancellationToken ct = default) =>
@@ -368,7 +418,9 @@ public sealed class GameBackendService
             }
             var friends = await _store.GetFriendsAsync(playerId, ct).ConfigureAwait(false);
             var ids = friends.Select(f => f.PlayerId).Append(playerId).ToList();
-            var rows = await _store.GetValuesOfPlayersAsync(request!.StatisticName, version.Value, ids, ct).ConfigureAwait(false);
+            var rows = _ranks is null
+                ? await _store.GetValuesOfPlayersAsync(request!.StatisticName, version.Value, ids, ct).ConfigureAwait(false)
+                : await WithNamesAsync(await _ranks.OfPlayersAsync(request!.StatisticName, version.Value, ids.Select(id => RankKey.Of(0, 0, id).Player), ct).ConfigureAwait(false), ct).ConfigureAwait(false);
             return Board(request.StatisticName, version.Value, rows.Take(request.MaxResultsCount).ToList(), 0);
         }, ct);
 

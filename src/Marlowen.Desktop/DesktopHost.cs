@@ -47,6 +47,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         {
             var input = new InputFeeder();
             StartupTrace.Mark("renderer-audio");
+            if (runtime.GetSystem<PlaybackRate>() is null)
+            {
+                runtime.AddSystem(new PlaybackRate());
+            }
             runtime.LoadSceneNow(scene);
             StartupTrace.Mark("scene-built");
             bool focused = Raylib.IsWindowFocused();

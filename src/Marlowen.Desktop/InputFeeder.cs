@@ -17,6 +17,15 @@ internal sealed class InputFeeder
         (KeyboardKey.Enter, InputKey.Enter),
         (KeyboardKey.KpEnter, InputKey.Enter),
         (KeyboardKey.P, InputKey.Pause),
+        (KeyboardKey.Delete, InputKey.Delete),
+        (KeyboardKey.Z, InputKey.Z),
+        (KeyboardKey.Y, InputKey.Y),
+        (KeyboardKey.S, InputKey.S),
+        (KeyboardKey.T, InputKey.T),
+        (KeyboardKey.PageUp, InputKey.PageUp),
+        (KeyboardKey.PageDown, InputKey.PageDown),
+        (KeyboardKey.Home, InputKey.Home),
+        (KeyboardKey.End, InputKey.End),
     ];
 
     private readonly StringBuilder typed = new();
@@ -68,5 +77,8 @@ internal sealed class InputFeeder
             }
             input.SetKey(to, down);
         }
+        // Either side's modifier counts.
+        input.SetKey(InputKey.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        input.SetKey(InputKey.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
     }
 }

@@ -17,11 +17,26 @@ internal static class Program
         {
             return CatalogCommand.Run(args, Console.Out, Console.Error);
         }
-        var parsed = CommandLine.Parse(args);
+        if (ReplayCommand.Handles(args) && ReplayCommand.Begin(ref args, Console.Out, Console.Error) is { } replayed)
+        {
+            return replayed;
+        }
+        var design = DesignCommand.Parse(args);
+        if (design.Error is not null)
+        {
+            Console.Error.WriteLine($"marlowen design: {design.Error}");
+            return ParsedCommandLine.UsageExitCode;
+        }
+        var parsed = CommandLine.Parse(design.Rest);
         if (parsed.ShowHelp)
         {
             Console.Out.Write(CommandLine.Usage);
+            Console.Out.Write(DesignCommand.Usage);
             return 0;
+        }
+        if (design.IsDesign && parsed.Options is { } designOptions)
+        {
+            parsed = parsed with { Options = designOptions with { Scene = DesignCommand.Scene } };
         }
         if (parsed.Options is not { } options)
         {
@@ -44,10 +59,15 @@ internal static class Program
             return ParsedCommandLine.UsageExitCode;
         }
         Log.Configure(Path.Combine(options.DataDirectory, "marlowen.log"));
+        ReplaySession.Folder = Path.Combine(options.DataDirectory, "replays");
 
         var runtime = new Runtime();
         GameContent.Register(runtime);
         StartupTrace.Mark("content");
+        if (design.IsDesign && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
+        {
+            return ParsedCommandLine.UsageExitCode;
+        }
         var scene = PickScene(runtime.Scenes, options.Scene, out var error);
         if (scene is null)
         {
@@ -89,6 +109,29 @@ internal static class Program
             runtime.Preferences.Flush();
             Log.Configure(null);
         }
+    }
+
+    /// <summary>Opens the designer's file (or starts it from the shipped world); false, with the reason printed, when it cannot be read.</summary>
+    private static bool OpenDesign(Runtime runtime, string target)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"marlowen design: cannot use {target}: {e.Message}");
+            return false;
+        }
+        DesignSession.DefaultTarget = target;
+        DesignSession.Current = DesignSession.Open(target, runtime.Assets, out var error);
+        if (DesignSession.Current is null)
+        {
+            Console.Error.WriteLine($"marlowen design: {error}; the file is left as it is");
+            return false;
+        }
+        Log.Info($"designing {target}" + (DesignSession.Current.OpenedFrom is null ? " (from the shipped world)" : ""));
+        return true;
     }
 
     /// <summary>The asked-for scene if it exists, else the first one for a plain start; null with a message when there is none.</summary>

@@ -10,7 +10,7 @@ namespace Marlowen.Server;
 /// </summary>
 public static class AdminCommands
 {
-    public const string Usage = """
+    public static readonly string Usage = $$"""
         usage: marlowen-server admin <command> [arguments]
           title-show                      print the title configuration
           title-set KEY VALUE             set one title configuration key
@@ -21,6 +21,7 @@ public static class AdminCommands
           stat-list                       print every statistic definition
           player-show PLAYER_ID           print a player's account, profile, statistics, data and friends
           player-revoke-sessions PLAYER_ID  end every session of a player (on every server at once)
+        {{TelemetryAdminCommands.Usage}}
         The database is chosen by the server's settings (appsettings.json, Marlowen__* environment variables).
         """;
 
@@ -112,6 +113,13 @@ public static class AdminCommands
             case ("player-revoke-sessions", 2):
                 return await Print(await admin.RevokeSessionsAsync(args[1]).ConfigureAwait(false)).ConfigureAwait(false);
             default:
+                var code = await TelemetryAdminCommands.TryRunAsync(admin, args,
+                    async value => { await output.WriteLineAsync(JsonSerializer.Serialize(value, value.GetType(), PrettyJson)).ConfigureAwait(false); return 0; },
+                    async e => { await error.WriteLineAsync($"{e.Code}: {e.Message}").ConfigureAwait(false); return 1; }).ConfigureAwait(false);
+                if (code is { } done)
+                {
+                    return done;
+                }
                 await error.WriteLineAsync(Usage).ConfigureAwait(false);
                 return 2;
         }

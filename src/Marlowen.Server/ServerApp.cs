@@ -101,9 +101,11 @@ public static class ServerApp
         app.MapStatisticsEndpoints();
         app.MapLeaderboardEndpoints();
         app.MapFriendEndpoints();
+        app.MapTelemetryEndpoints();
         if (!string.IsNullOrEmpty(settings.AdminKey))
         {
             app.MapAdminEndpoints(new AdminKey(settings.AdminKey));
+            app.MapTelemetryAdminEndpoints(new AdminKey(settings.AdminKey));
         }
         return app;
     }

@@ -58,7 +58,7 @@ public sealed class ServerSettings
     /// <summary>Keep leaderboard ranks in memory (true) or count them in SQL.</summary>
     public bool CacheRanks { get; set; } = true;
 
-    /// <summary>How often in-memory ranks take in other servers' writes; empty: never on SQLite, 1 s on PostgreSQL.</summary>
+    /// <summary>How often in-memory ranks take in other servers' writes; empty: never on SQLite, 0.5 s on PostgreSQL.</summary>
     public TimeSpan? RankRefreshInterval { get; set; }
 
     public RateLimitSettings PerAddress { get; set; } = new() { PermitLimit = 600 };

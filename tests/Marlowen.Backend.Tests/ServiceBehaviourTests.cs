@@ -4,7 +4,7 @@ using Marlowen.Backend.Contracts;
 namespace Marlowen.Backend.Tests;
 
 /// <summary>The service's behaviour; runs once per store (SQLite and PostgreSQL).</summary>
-public abstract class ServiceBehaviourTests : ServiceTestBase
+public abstract partial class ServiceBehaviourTests : ServiceTestBase
 {
     private const string League = "League";
 

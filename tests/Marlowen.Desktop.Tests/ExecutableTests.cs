@@ -5,7 +5,7 @@ namespace Marlowen.Desktop.Tests;
 /// <summary>Runs the built executable as a user would.</summary>
 public class ExecutableTests
 {
-    private static (int Code, string Out, string Err) Run(Action<ProcessStartInfo> setup, params string[] args)
+    internal static (int Code, string Out, string Err) Run(Action<ProcessStartInfo> setup, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "marlowen.exe" : "marlowen");
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -25,7 +25,7 @@ public class ExecutableTests
         return (p.ExitCode, stdout.Result, stderr);
     }
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "marlowen-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);

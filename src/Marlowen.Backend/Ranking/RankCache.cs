@@ -5,14 +5,19 @@ using Marlowen.Backend.Storage;
 namespace Marlowen.Backend.Ranking;
 
 /// <summary>
-/// Ranks of each statistic version held in memory, so that a player's position is found in microseconds
-/// instead of by counting index entries (which at a million players costs tens of milliseconds).
+/// Ranks of each statistic version held in memory, so that top pages, positions and neighbours are read in
+/// microseconds instead of by SQL with OFFSET or index counts (which at a million players cost milliseconds).
 /// <para>
 /// A version is read from the database on first use and then kept in step with every write made through
-/// this process. When other processes write to the same database (servers sharing PostgreSQL), each read
-/// also takes in, at most once per <c>refresh</c>, the values whose reached_at is later than the last
-/// refresh less <c>overlap</c>; the overlap covers commits that land late and clocks that differ between
-/// servers. Positions may then trail other servers' writes by up to one refresh interval.
+/// this process. When other processes write to the same database (servers sharing PostgreSQL), reads also
+/// take in, at most once per <c>refresh</c>, the values whose reached_at is later than the last refresh less
+/// <c>overlap</c>; the overlap covers commits that land late and clocks that differ between servers.
+/// Positions may then trail other servers' writes by up to one refresh interval.
+/// </para>
+/// <para>
+/// Writers (the first load, refreshes, this process's writes) take turns on the entry's gate; readers never
+/// wait for them: they take the entry's lock only for the moment of copying keys out. A read that finds a
+/// refresh due does it only if no writer holds the gate, and otherwise reads what is there.
 /// </para>
 /// </summary>
 internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan? refresh, TimeSpan overlap)
@@ -21,7 +26,11 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
 
     private sealed class Entry
     {
+        /// <summary>Taken by whoever changes the entry.</summary>
         public SemaphoreSlim Gate { get; } = new(1, 1);
+
+        /// <summary>Held while the tree is read or changed.</summary>
+        public Lock Sync { get; } = new();
 
         public RankTree? Tree { get; set; }
 
@@ -30,53 +39,157 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         /// <summary>Our clock when the last read of the database began.</summary>
         public long ReadAt { get; set; }
 
+        /// <summary>Changes one player's key; the caller holds the gate.</summary>
         public void Put(RankKey key)
         {
-            if (Held.TryGetValue(key.Player, out var old))
+            lock (Sync)
             {
-                if (old.CompareTo(key) == 0)
+                if (Held.TryGetValue(key.Player, out var old))
                 {
-                    return;
+                    if (old.CompareTo(key) == 0)
+                    {
+                        return;
+                    }
+                    Tree!.Remove(old);
                 }
-                Tree!.Remove(old);
+                Held[key.Player] = key;
+                Tree!.Add(key);
             }
-            Held[key.Player] = key;
-            Tree!.Add(key);
         }
     }
 
-    public async Task<int> RankAsync(string name, int version, RankKey key, CancellationToken ct)
+    /// <summary>What a read copies out under the entry's lock.</summary>
+    private Task<T> ReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
     {
-        var e = await EnterAsync(name, version, ct).ConfigureAwait(false);
-        try
+        if (_entries.TryGetValue((name, version), out var e) && e.Tree is not null && !RefreshDue(e))
         {
-            return e.Tree!.Rank(key);
+            lock (e.Sync)
+            {
+                return Task.FromResult(read(e));
+            }
         }
-        finally
+        return SlowReadAsync(name, version, read, ct);
+    }
+
+    private async Task<T> SlowReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
+    {
+        var e = _entries.GetOrAdd((name, version), _ => new Entry());
+        if (e.Tree is null)
         {
-            e.Gate.Release();
+            await e.Gate.WaitAsync(ct).ConfigureAwait(false);
+            try
+            {
+                if (e.Tree is null)
+                {
+                    await LoadAsync(e, name, version, ct).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                e.Gate.Release();
+            }
+        }
+        else if (RefreshDue(e) && e.Gate.Wait(0, CancellationToken.None))
+        {
+            try
+            {
+                if (RefreshDue(e))
+                {
+                    await RefreshAsync(e, name, version, ct).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                e.Gate.Release();
+            }
+        }
+        lock (e.Sync)
+        {
+            return read(e);
         }
     }
 
-    public async Task<int> CountAsync(string name, int version, CancellationToken ct)
+    private bool RefreshDue(Entry e) => refresh is { } interval && time.GetUtcNow().UtcTicks - e.ReadAt >= interval.Ticks;
+
+    private async Task LoadAsync(Entry e, string name, int version, CancellationToken ct)
     {
-        var e = await EnterAsync(name, version, ct).ConfigureAwait(false);
-        try
+        var readAt = time.GetUtcNow().UtcTicks;
+        var keys = new List<RankKey>();
+        await foreach (var row in store.ReadRankOrderAsync(name, version, ct).ConfigureAwait(false))
         {
-            return e.Tree!.Count;
+            keys.Add(Key(row));
         }
-        finally
+        lock (e.Sync)
         {
-            e.Gate.Release();
+            foreach (var k in keys)
+            {
+                e.Held[k.Player] = k;
+            }
+            e.ReadAt = readAt;
+            e.Tree = RankTree.FromSorted(keys);
+        }
+        // Older versions of the same statistic take no more writes; let them be read again if asked.
+        foreach (var stale in _entries.Keys.Where(k => k.Name == name && k.Version < version))
+        {
+            _entries.TryRemove(stale, out _);
         }
     }
+
+    private async Task RefreshAsync(Entry e, string name, int version, CancellationToken ct)
+    {
+        var now = time.GetUtcNow().UtcTicks;
+        var since = e.ReadAt - overlap.Ticks;
+        var changed = new List<RankKey>();
+        await foreach (var row in store.ReadChangedSinceAsync(name, version, since, ct).ConfigureAwait(false))
+        {
+            changed.Add(Key(row));
+        }
+        changed.ForEach(e.Put);
+        e.ReadAt = now;
+    }
+
+    public Task<int> RankAsync(string name, int version, RankKey key, CancellationToken ct) =>
+        ReadAsync(name, version, e => e.Tree!.Rank(key), ct);
+
+    public Task<int> CountAsync(string name, int version, CancellationToken ct) =>
+        ReadAsync(name, version, e => e.Tree!.Count, ct);
+
+    /// <summary>Up to <paramref name="count"/> keys from position <paramref name="start"/>.</summary>
+    public Task<List<RankKey>> PageAsync(string name, int version, int start, int count, CancellationToken ct) =>
+        ReadAsync(name, version, e => e.Tree!.Range(start, count), ct);
+
+    /// <summary>
+    /// The player's window of up to <paramref name="max"/> keys with the player as near the middle as the ends
+    /// allow, and the position of its first key; null when the player has no value.
+    /// </summary>
+    public Task<(List<RankKey> Keys, int First)?> AroundAsync(string name, int version, ulong player, int max, CancellationToken ct) =>
+        ReadAsync<(List<RankKey>, int)?>(name, version, e =>
+        {
+            if (!e.Held.TryGetValue(player, out var own))
+            {
+                return null;
+            }
+            var rank = e.Tree!.Rank(own);
+            var aheadWanted = (max - 1) / 2;
+            var behindWanted = max - 1 - aheadWanted;
+            var behindThere = e.Tree.Count - rank - 1;
+            // Fill the window from the other side where one side runs out.
+            var takeAhead = Math.Min(rank, aheadWanted + Math.Max(0, behindWanted - behindThere));
+            var first = rank - takeAhead;
+            return (e.Tree.Range(first, max), first);
+        }, ct);
+
+    /// <summary>The keys of the given players that have a value, in rank order.</summary>
+    public Task<List<RankKey>> OfPlayersAsync(string name, int version, IEnumerable<ulong> players, CancellationToken ct) =>
+        ReadAsync(name, version, e =>
+        {
+            var keys = players.Distinct().Where(e.Held.ContainsKey).Select(p => e.Held[p]).ToList();
+            keys.Sort();
+            return keys;
+        }, ct);
 
     /// <summary>Loads a version now, so that the first player to ask does not wait for it.</summary>
-    public async Task WarmAsync(string name, int version, CancellationToken ct)
-    {
-        var e = await EnterAsync(name, version, ct).ConfigureAwait(false);
-        e.Gate.Release();
-    }
+    public Task WarmAsync(string name, int version, CancellationToken ct) => ReadAsync(name, version, _ => 0, ct);
 
     /// <summary>Records a player's new value after the database has committed it.</summary>
     public async Task ApplyAsync(string name, int version, RankKey current)
@@ -99,50 +212,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         }
     }
 
-    /// <summary>Takes the entry's gate with the entry loaded and fresh; the caller releases it.</summary>
-    private async Task<Entry> EnterAsync(string name, int version, CancellationToken ct)
-    {
-        var e = _entries.GetOrAdd((name, version), _ => new Entry());
-        await e.Gate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            var now = time.GetUtcNow().UtcTicks;
-            if (e.Tree is null)
-            {
-                e.ReadAt = now;
-                var keys = new List<RankKey>();
-                await foreach (var row in store.ReadRankOrderAsync(name, version, ct).ConfigureAwait(false))
-                {
-                    keys.Add(Key(row));
-                }
-                foreach (var k in keys)
-                {
-                    e.Held[k.Player] = k;
-                }
-                e.Tree = RankTree.FromSorted(keys);
-                // Older versions of the same statistic take no more writes; let them be read again if asked.
-                foreach (var stale in _entries.Keys.Where(k => k.Name == name && k.Version < version))
-                {
-                    _entries.TryRemove(stale, out _);
-                }
-            }
-            else if (refresh is { } interval && now - e.ReadAt >= interval.Ticks)
-            {
-                var since = e.ReadAt - overlap.Ticks;
-                e.ReadAt = now;
-                await foreach (var row in store.ReadChangedSinceAsync(name, version, since, ct).ConfigureAwait(false))
-                {
-                    e.Put(Key(row));
-                }
-            }
-            return e;
-        }
-        catch
-        {
-            e.Gate.Release();
-            throw;
-        }
-    }
+    public static string PlayerId(ulong player) => player.ToString("X16", CultureInfo.InvariantCulture);
 
     private static RankKey Key((long Value, long ReachedAt, string PlayerId) row) =>
         new(-row.Value, row.ReachedAt, ulong.Parse(row.PlayerId, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));

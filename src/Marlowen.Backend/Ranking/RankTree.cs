@@ -48,6 +48,31 @@ internal sealed class RankTree
         return rank;
     }
 
+    /// <summary>Up to <paramref name="count"/> keys from position <paramref name="start"/> (0-based) on, in order.</summary>
+    public List<RankKey> Range(int start, int count)
+    {
+        var result = new List<RankKey>(Math.Max(0, Math.Min(count, Count - start)));
+        var skipped = 0;
+        foreach (var block in _blocks)
+        {
+            if (result.Count >= count)
+            {
+                break;
+            }
+            if (skipped + block.Count <= start)
+            {
+                skipped += block.Count;
+                continue;
+            }
+            for (var i = Math.Max(0, start - skipped); i < block.Count && result.Count < count; i++)
+            {
+                result.Add(block[i]);
+            }
+            skipped += block.Count;
+        }
+        return result;
+    }
+
     public void Add(RankKey key)
     {
         Count++;

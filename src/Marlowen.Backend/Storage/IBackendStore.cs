@@ -64,8 +64,8 @@ public interface IBackendStore : IAsyncDisposable
 
     Task DeleteExpiredSessionsAsync(string playerId, long now, CancellationToken ct);
 
-    /// <summary>Ends one session; false when there was none.</summary>
-    Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken ct);
+    /// <summary>Ends one session of the player; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct);
 
     /// <summary>Ends every session of a player; how many there were.</summary>
     Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct);
@@ -75,6 +75,12 @@ public interface IBackendStore : IAsyncDisposable
     /// of connections, its file locked or unreadable) rather than a fault in the call.
     /// </summary>
     bool IsUnavailable(Exception exception);
+
+    /// <summary>Sessions ended and names changed by any process over the database, for in-memory caches.</summary>
+    ChangeFeed Changes { get; }
+
+    /// <summary>The display names of the given players (those that exist).</summary>
+    Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyList<string> playerIds, CancellationToken ct);
 
     /// <summary>Drops pooled connections, which a database restart leaves broken.</summary>
     void ForgetConnections();

@@ -17,6 +17,17 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public PostgresBackendStore(string connectionString)
     {
         _dataSource = NpgsqlDataSource.Create(connectionString);
+        _changes = new PostgresChangeFeed(connectionString);
+    }
+
+    private readonly PostgresChangeFeed _changes;
+
+    public override ChangeFeed Changes => _changes;
+
+    protected override async Task NotifyAsync(DbConnection connection, DbTransaction? transaction, StoreChange change, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("c", PostgresChangeFeed.Channel), ("p", PostgresChangeFeed.Payload(change)));
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     protected override string ForUpdate => " FOR UPDATE";
@@ -49,6 +60,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        await _changes.DisposeAsync().ConfigureAwait(false);
         await _dataSource.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
     }

@@ -12,7 +12,7 @@ namespace Marlowen.Backend.Storage;
 /// The SQL both databases share. Only parameters carry values into statements; the only text built at run time
 /// is a list of parameter names for IN (...) clauses.
 /// </summary>
-public abstract class SqlBackendStore : IBackendStore
+public abstract partial class SqlBackendStore : IBackendStore
 {
     private const string RankColumns = "ps.player_id, p.display_name, ps.value, ps.reached_at";
     private const string RankFrom = "FROM player_statistics ps JOIN players p ON p.player_id = ps.player_id " +
@@ -184,17 +184,29 @@ public abstract class SqlBackendStore : IBackendStore
         await ExecAsync(c, null, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @t", ct, ("p", playerId), ("t", now)).ConfigureAwait(false);
     }
 
-    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken ct)
+    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct) =>
+        await EndSessionsAsync("DELETE FROM sessions WHERE token_hash = @h AND player_id = @p", playerId, ct, ("h", Convert.ToHexString(tokenHash))).ConfigureAwait(false) == 1;
+
+    public Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct) =>
+        EndSessionsAsync("DELETE FROM sessions WHERE player_id = @p", playerId, ct);
+
+    /// <summary>Deletes sessions and, in the same transaction, tells every process's caches.</summary>
+    private async Task<int> EndSessionsAsync(string delete, string playerId, CancellationToken ct, params (string, object?)[] parameters)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        return await ExecAsync(c, null, "DELETE FROM sessions WHERE token_hash = @h", ct, ("h", Convert.ToHexString(tokenHash))).ConfigureAwait(false) == 1;
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var n = await ExecAsync(c, tx, delete, ct, [("p", playerId), .. parameters]).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO settings (name, value) VALUES (@n, '1') " +
+            "ON CONFLICT (name) DO UPDATE SET value = CAST(CAST(settings.value AS BIGINT) + 1 AS TEXT)", ct, ("n", SqliteChangeFeed.CounterName)).ConfigureAwait(false);
+        await NotifyAsync(c, tx, new StoreChange(ChangeKind.SessionsEnded, playerId), ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return n;
     }
 
-    public async Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        return await ExecAsync(c, null, "DELETE FROM sessions WHERE player_id = @p", ct, ("p", playerId)).ConfigureAwait(false);
-    }
+    /// <summary>Tells other processes of a change as the transaction commits, where the database can.</summary>
+    protected virtual Task NotifyAsync(DbConnection connection, DbTransaction? transaction, StoreChange change, CancellationToken ct) => Task.CompletedTask;
+
+    public abstract ChangeFeed Changes { get; }
 
     public abstract bool IsUnavailable(Exception exception);
 
@@ -204,6 +216,23 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         return await SingleAsync(c, null, $"SELECT {PlayerColumns} FROM players WHERE player_id = @p", ReadPlayer, ct, ("p", playerId)).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyList<string> playerIds, CancellationToken ct)
+    {
+        var result = new Dictionary<string, string?>(playerIds.Count, StringComparer.Ordinal);
+        if (playerIds.Count == 0)
+        {
+            return result;
+        }
+        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        var parameters = new List<(string, object?)>();
+        var sql = "SELECT player_id, display_name FROM players WHERE 1 = 1" + KeyFilter("player_id", playerIds, parameters);
+        foreach (var (id, name) in await ListAsync(c, null, sql, r => (r.GetString(0), NullableString(r, 1)), ct, [.. parameters]).ConfigureAwait(false))
+        {
+            result[id] = name;
+        }
+        return result;
     }
 
     public async Task<PlayerRecord?> FindPlayerByDisplayNameKeyAsync(string displayNameKey, CancellationToken ct)
@@ -219,6 +248,7 @@ public abstract class SqlBackendStore : IBackendStore
         {
             await ExecAsync(c, null, "UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p", ct,
                 ("p", playerId), ("n", displayName), ("k", displayNameKey)).ConfigureAwait(false);
+            await NotifyAsync(c, null, new StoreChange(ChangeKind.NameChanged, playerId), ct).ConfigureAwait(false);
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))

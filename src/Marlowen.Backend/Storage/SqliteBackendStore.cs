@@ -31,7 +31,12 @@ public class SqliteBackendStore : SqlBackendStore
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode=WAL";
         cmd.ExecuteNonQuery();
+        _changes = new SqliteChangeFeed(_connectionString);
     }
+
+    private readonly SqliteChangeFeed _changes;
+
+    public override ChangeFeed Changes => _changes;
 
     protected override string ForUpdate => "";
 
@@ -65,10 +70,11 @@ public class SqliteBackendStore : SqlBackendStore
 
     public override void ForgetConnections() => SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await _changes.DisposeAsync().ConfigureAwait(false);
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         GC.SuppressFinalize(this);
-        return base.DisposeAsync();
+        await base.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -171,6 +171,19 @@ public enum InputKey
     Space,
     Enter,
     Pause,
+
+    // Editing keys of the level designer.
+    Delete,
+    Control,
+    Shift,
+    Z,
+    Y,
+    S,
+    T,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }
 
 /// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>

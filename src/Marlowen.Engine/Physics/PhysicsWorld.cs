@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new PairFilter(this),
+            // The regular solver's order depends on where bodies sit in memory; a recorded run must play again the same.
+            SolveMode = SolveMode.Deterministic,
         };
         world.IslandDeactivated += OnIslandDeactivated;
         rayAcceptSolid = AcceptSolid;

@@ -16,7 +16,7 @@ internal readonly record struct BackendOutcome<T>(T? Value, BackendClientError? 
 /// What both clients share: running each call off the main thread, handing its outcome to the main thread, the
 /// session (renewed by logging in again when the backend says it expired) and the login state.
 /// </summary>
-public abstract class BackendClientBase : IGameBackendClient
+public abstract partial class BackendClientBase : IGameBackendClient
 {
     private const string NotAuthenticated = nameof(BackendErrorCode.NotAuthenticated);
 

@@ -70,9 +70,13 @@ public static class WorldFile
             {
                 problems.Add($"level {n}: names and heights are not the same length");
             }
-            if (l.prefabIDs.Count == 0 || l.aiPosesIDs.Count == 0)
+            if (l.prefabIDs.Count == 0)
             {
-                problems.Add($"level {n}: needs at least one obstacle and one AI pose");
+                problems.Add($"level {n} has no obstacle");
+            }
+            if (l.aiPosesIDs.Count == 0)
+            {
+                problems.Add($"level {n} has no AI pose");
             }
             if (!Ascending(l.prefabDistances) || !Ascending(l.aiDistances))
             {
@@ -120,10 +124,36 @@ public static class WorldFile
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, ToText(world));
-        File.Move(temp, path, overwrite: true);
+        WriteFile(world, path);
         return path;
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with the world in one step: written and flushed to a temporary file beside it,
+    /// then renamed over it, so a crash or a full disk leaves either the old file or the new one, never half of one.
+    /// </summary>
+    public static void WriteFile(DesignerToolReferences.WorldObj world, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
+            {
+                writer.Write(ToText(world));
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
     }
 
     /// <summary>The template name a placed object is written under: its name without "(Clone)", if a template of that kind has it.</summary>

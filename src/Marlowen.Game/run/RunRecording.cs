@@ -45,6 +45,8 @@ public sealed class RunRecording : Component
         Runtime.Reseed(seed);
         var tape = new ReplayTape
         {
+            // Room for several minutes up front, so that recording costs the frame nothing.
+            Frames = { Capacity = 16_384 },
             GameVersion = ReplaySession.GameVersion,
             Seed = seed,
             RecordedAt = DateTime.UtcNow,
@@ -153,7 +155,7 @@ public sealed class RunRecording : Component
         if (ReplaySession.Result is null)
         {
             ReplaySession.Result = (Score, Level);
-            Log.Info($"replay over: score {Score}, level {Level}");
+            Log.Debug($"replay over: score {Score}, level {Level}");
         }
     }
 

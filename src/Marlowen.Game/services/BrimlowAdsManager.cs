@@ -27,7 +27,8 @@ public sealed class BrimlowAdsManager : Component
         instance = this;
         adNetworkManager = GetComponent<AdNetworkManager>();
         directAdsManager = GetComponent<DirectAdsManager>();
-        PlayerController.InterstitialRequest = _ => ShowInterstitial();
+        // A run watched again shows no ads and counts none.
+        PlayerController.InterstitialRequest = _ => !ReplaySession.IsPlaying && ShowInterstitial();
     }
 
     protected override void OnDestroyed()

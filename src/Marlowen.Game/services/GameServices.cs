@@ -4,7 +4,7 @@ namespace Marlowen.Game;
 
 /// <summary>
 /// The game-wide service objects that outlive scene loads: the ad bridge over the game's two ad services and the
-/// overlay they show ads on.
+/// overlay they show ads on, and the session analytics.
 /// </summary>
 public static class GameServices
 {
@@ -27,6 +27,10 @@ public static class GameServices
         ads.AddComponent<DirectAdsManager>();
         var facade = ads.AddComponent<BrimlowAdsManager>();
         runtime.KeepAcrossLoads(ads);
+
+        var analytics = scene.Create("Analytics");
+        analytics.AddComponent<BrimlowAnalyticsHelper>();
+        runtime.KeepAcrossLoads(analytics);
         return facade;
     }
 }

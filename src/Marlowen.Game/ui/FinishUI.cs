@@ -1,17 +1,57 @@
 using Marlowen.Engine;
+using Marlowen.Engine.Platform;
+using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
-/// <summary>The screen after the course's last level.</summary>
+/// <summary>The screen after the course's last level: records the finished run, offers rating and a new game.</summary>
 public sealed class FinishUI : Component
 {
+    public UiButton? RateUS;
+    public UiButton? PlayAgain;
+    private bool recorded;
+
     public bool IsOpen => Owner.ActiveSelf;
 
     public void Show() => Owner.SetActive(true);
 
-    public void PlayAgain()
+    protected override void OnStarted()
     {
-        Runtime.Clock.Scale = 1;
-        Runtime.LoadScene(Runtime.ActiveScene.Name);
+        UpdateLeague();
+        RateUS?.Clicked.Add(OnRateUs);
+        PlayAgain?.Clicked.Add(OnPlayAgain);
     }
+
+    /// <summary>Records the finished run once: a game played, the best score, the world's last level.</summary>
+    public void UpdateLeague()
+    {
+        // Watching a run again records nothing.
+        if (recorded || ReplaySession.IsPlaying)
+        {
+            return;
+        }
+        recorded = true;
+        var profile = GameManager.Player;
+        if (GameManager.instance is { } manager && profile is not null)
+        {
+            manager.CountPlayGame++;
+            profile.UpdateCountPlay(manager.CountPlayGame);
+        }
+        if (profile is null)
+        {
+            return;
+        }
+        if (profile.CurrentScore >= profile.BestScore)
+        {
+            profile.UpdateBestScore(profile.CurrentScore);
+        }
+        if (profile.CurrantLevel >= profile.Level)
+        {
+            profile.UpdateLevel(LevelGenerator.Instance?.LevelId ?? 0);
+        }
+    }
+
+    public void OnRateUs() => WebLink.Open(TitleSettingsView.VoteButton);
+
+    public void OnPlayAgain() => InGameUIScript.GoToMenu(Runtime);
 }

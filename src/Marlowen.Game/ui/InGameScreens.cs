@@ -36,10 +36,11 @@ public static class InGameScreens
 
         hud.ResultUI = BuildResult(scene);
         parts.Manager.FinishUi = BuildFinish(scene);
+        InGameOverlays.Build(scene, hudLayer, hud);
     }
 
     /// <summary>A screen over the run: the view dimmed and a centred panel <paramref name="height"/> tall.</summary>
-    private static (UiLayer Layer, UiPicture Panel) Overlay(Scene scene, string name, float height)
+    internal static (UiLayer Layer, UiPicture Panel) Overlay(Scene scene, string name, float height)
     {
         var layer = UiKit.Layer(scene, name, sortOrder: 10);
         var dim = UiKit.Panel(layer.Owner, "Dim", UiStyle.Rgb(0x050A18, 0.72f), 0);
@@ -78,15 +79,18 @@ public static class InGameScreens
 
     private static FinishUI BuildFinish(Scene scene)
     {
-        var (layer, panel) = Overlay(scene, "Finish", 360);
+        var (layer, panel) = Overlay(scene, "Finish", 380);
         var title = UiKit.Label(panel.Owner, "Title", "Course complete!", UiStyle.TitleSize, UiStyle.AccentWarm, bold: true);
         title.Box.TopBand(40, 54);
         var text = UiKit.Label(panel.Owner, "Text", "Every level climbed.\nCan you beat your score?", UiStyle.BodySize, UiStyle.Text);
         text.Box.TopBand(110, 80, 30, 30);
         var again = UiKit.Button(panel.Owner, "PlayAgain", "Play again", UiStyle.Accent);
-        again.Box.TopBand(230, 72, 60, 60);
+        again.Box.TopBand(200, 64, 60, 60);
+        var rate = UiKit.Button(panel.Owner, "RateUS", "Rate us", UiStyle.SurfaceRaised, UiStyle.Text);
+        rate.Box.TopBand(280, 56, 90, 90);
         var finish = layer.Owner.AddComponent<FinishUI>();
-        again.Clicked.Add(finish.PlayAgain);
+        finish.PlayAgain = again;
+        finish.RateUS = rate;
         layer.Owner.SetActive(false);
         return finish;
     }

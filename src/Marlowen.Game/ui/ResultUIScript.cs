@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Tweening;
 
 namespace Marlowen.Game;
@@ -35,6 +37,7 @@ public sealed class ResultUIScript : Component
             return;
         }
         Owner.SetActive(true);
+        (GameManager.instance?.SoundManager as IFailedSound)?.PlayFailedSound();
         if (IsContinue)
         {
             ContinueInteractable = false;
@@ -95,15 +98,46 @@ public sealed class ResultUIScript : Component
         Changed?.Invoke();
     }
 
+    /// <summary>Continue: paid by a rewarded video while the continue counter is below the title's limit, free after it.</summary>
     public void Continue_OnClick()
     {
-        if (!ContinueInteractable)
+        if (!ContinueInteractable || !IsOpen)
         {
             return;
         }
-        // No video service yet: the continue is granted at once.
+        BrimlowAnalyticsHelper.instance?.IncreaseContinue();
+        var manager = GameManager.instance;
+        if ((manager?.CounterContinue ?? 0) < TitleSettingsView.MaxContinueByAds && BrimlowAdsManager.instance is { } ads)
+        {
+            ads.Subscribe(GetRewardForContinue);
+            ads.ShowRewardedAd();
+            Log.Info("OnUserEarnedReward");
+        }
+        else
+        {
+            Resume();
+        }
+        manager?.IncreaseContinue();
+    }
+
+    /// <summary>The reward of the continue video: the run goes on a frame later.</summary>
+    public void GetRewardForContinue()
+    {
+        if (IsDestroyed || !IsOpen)
+        {
+            // A video watched for something else after this screen has gone: nothing to continue.
+            BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
+            return;
+        }
+        StartRoutine(RewardForContinue());
+    }
+
+    private IEnumerator RewardForContinue()
+    {
+        yield return null;
+        BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
         Resume();
-        GameManager.instance?.IncreaseContinue();
+        Log.Info("GetRewardForContinueCoroutine");
     }
 
     /// <summary>The continue: taken at the start of the next frame, where a replay of the run takes it too.</summary>
@@ -130,16 +164,28 @@ public sealed class ResultUIScript : Component
         Changed?.Invoke();
     }
 
-    /// <summary>Gives up: the reached score is recorded and the menu (or, without one, a new run) follows.</summary>
+    /// <summary>Gives up: the reached score is recorded, then the unlock notice (when the title enables it) or the menu.</summary>
     public void LetMeLose()
     {
         if (GameManager.Player is { } profile && InGameUIScript.instance is { } ui)
         {
             profile.CurrentScore = ui.letmeLoseCashScore;
         }
+        // A continue video still pending must not bring the run back once the player has given up.
+        BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
         UpdateLeague();
-        Runtime.Clock.Scale = 1;
-        var next = Runtime.Scenes.IndexOf(MetaData.ConstVariable.Scenes.MainScene) >= 0 ? MetaData.ConstVariable.Scenes.MainScene : Runtime.ActiveScene.Name;
-        Runtime.LoadScene(next);
+        if (TitleSettingsView.EnableUnlock && InGameUIScript.instance is { } hud)
+        {
+            hud.ShowUnLuck();
+            return;
+        }
+        InGameUIScript.GoToMenu(Runtime);
     }
+}
+
+/// <summary>The game's sounds as the result screen plays them.</summary>
+public interface IFailedSound
+{
+    /// <summary>The sound of a lost run.</summary>
+    void PlayFailedSound();
 }

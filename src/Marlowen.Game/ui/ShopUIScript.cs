@@ -117,7 +117,12 @@ public sealed class ShopUIScript : Component
         ShowSkins();
     }
 
-    protected override void OnDisabled() => Preview?.Owner.SetActive(false);
+    protected override void OnDisabled()
+    {
+        Preview?.Owner.SetActive(false);
+        // A video still open when the shop goes away must not pay into it later.
+        BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
+    }
 
     protected override void OnStarted()
     {
@@ -379,6 +384,7 @@ public sealed class ShopUIScript : Component
         }
         else if (StateOf(item) == ShopItemState.Owned)
         {
+            Show(StatusText, "Owned");
             SelectButton?.Owner.SetActive(true);
         }
     }
@@ -452,14 +458,23 @@ public sealed class ShopUIScript : Component
     /// <summary>The video button: one rewarded video for one blueprint of the previewed item.</summary>
     public void WatchVideo()
     {
-        // The ad service is not part of the game yet; once it is, ask it for a video with GetRewardForContinue as the reward.
-        Show(StatusText, "Videos are not available yet");
-        BrimlowCore.Logger.Log("no rewarded videos yet; blueprint not offered");
+        if (BrimlowAdsManager.instance is not { } ads)
+        {
+            Show(StatusText, "No videos right now");
+            return;
+        }
+        ads.Subscribe(GetRewardForContinue);
+        ads.ShowRewardedAd();
+        if (HouseAdOverlay.Current is not { IsShowing: true, Kind: HouseAdKind.Rewarded })
+        {
+            Show(StatusText, "No video is ready yet, try again soon");
+        }
     }
 
     /// <summary>A rewarded video finished: one blueprint of the previewed item (the last one grants the item).</summary>
     public void GetRewardForContinue()
     {
+        BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
         if (Item?.ItemID is { } id && GameManager.Player is { } player && !player.IsOwned(id))
         {
             Subscribe();

@@ -38,6 +38,9 @@ public sealed class StartupJourneyTests
 
         game.Click("PlayButton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
+        game.Host.Step(5);
+        // A first run opens with the drag tutorial: a tap starts the run.
+        game.Click("Tap");
         game.Host.Step(60);
         // The startup's screen stays above every scene (its dialogs serve them) yet never takes the shield's drag.
         var shield = InGameManagerScript.Instance!.Shield!;
@@ -58,7 +61,15 @@ public sealed class StartupJourneyTests
         game.StepClosingAdsUntil(() => InGameUIScript.instance.ResultUI!.IsOpen && HouseAdOverlay.Current?.IsShowing != true, "the result screen");
         game.Host.Step(40);
         game.Click("LetMeLoseButton");
-        game.StepUntil(() => game.Scene == "Main", "the way back to the menu");
+        // Giving up may first offer an item to unlock; the player declines.
+        game.StepUntil(() =>
+        {
+            if (game.Runtime.FindAll<Engine.UI.UiButton>().Find(b => b.Owner.Name == "CancelButton" && b.IsInteractive) is { } decline)
+            {
+                game.Driver.Click(decline);
+            }
+            return game.Scene == "Main";
+        }, "the way back to the menu");
         game.Host.Step(2);
 
         Assert.Same(profile, GameManager.Player);

@@ -127,6 +127,10 @@ public sealed class LeagueTests : IDisposable
             Login(h, other, $"install-pinned-{i:D2}", $"Rival {i:D2}");
             h.Call<UpdatePlayerStatisticsResult>((ok, err) => other.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 1000 - i)]), ok, err));
         }
+        // A player who never chose a name leads: left out, taking no rank.
+        var nameless = h.NewClient();
+        h.Call<BackendLogin>((ok, err) => nameless.LoginWithCustomId(new LoginWithCustomIdRequest("install-pinned-nameless"), ok, err));
+        h.Call<UpdatePlayerStatisticsResult>((ok, err) => nameless.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 5000)]), ok, err));
         var (panel, leagues) = Scene(h, me);
         leagues[0].CreatePlayerStatisticDefinition(5);
         h.StepUntil(() => leagues[0].OwnVersion >= 0);
@@ -134,8 +138,11 @@ public sealed class LeagueTests : IDisposable
         Open(h, panel, leagues[0]);
         var table = panel.TableBoard!;
         Assert.Equal(31, table.RowCount);
+        Assert.Equal(("1", "Rival 00"), (table.Rows[0].IdTxt!.Text, table.Rows[0].PlayerNameTxt!.Text));
         Assert.Equal(("31", "Me Myself", "5"), (table.MyPlayer!.IdTxt!.Text, table.MyPlayer.PlayerNameTxt!.Text, table.MyPlayer.ValueTxt!.Text));
         Assert.True(table.CurrantPlayer!.Owner.ActiveSelf, "the own row is far below the view");
+        // The pinned row agrees with the list, not with the backend's position that counts the nameless player.
+        Assert.Equal(31, leagues[0].Around.Leaderboard[0].Position);
         Assert.Equal(("31", "Me Myself"), (table.CurrantPlayer.IdTxt!.Text, table.CurrantPlayer.PlayerNameTxt!.Text));
 
         h.Host.MoveTo(UiCoords.ToPointer(table.View!.Box.Center));
@@ -170,5 +177,75 @@ public sealed class LeagueTests : IDisposable
         Assert.Equal([("1", "You", "77")], Shown(panel.TableBoard!));
         Assert.True(panel.TableBoard!.Notice!.Owner.ActiveSelf);
         Assert.Contains("holds only you", panel.TableBoard.Notice.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(BackendKind.Embedded)]
+    [InlineData(BackendKind.Http)]
+    public async Task Friends_are_listed_removed_and_refused_with_messages_for_the_player(BackendKind kind)
+    {
+        await using var h = await BackendHarness.StartAsync(kind);
+        var (me, other) = (h.NewClient(), h.NewClient());
+        Login(h, me, "install-friends-me", "Quill");
+        Login(h, other, "install-friends-other", "Rook");
+        var (_, leagues) = Scene(h, me);
+        var league = leagues[0];
+        string? Outcome(Action<Action<string?>> change)
+        {
+            var (done, said) = (false, (string?)null);
+            change(m => (done, said) = (true, m));
+            h.StepUntil(() => done);
+            return said;
+        }
+
+        Assert.Null(Outcome(d => league.AddFriend("  rook ", d)));
+        Assert.Equal(["Rook"], h.Call<FriendsResult>((ok, err) => me.GetFriends(ok, err)).Friends.Select(f => f.DisplayName));
+        Assert.Equal("\"Rook\" is already your friend.", Outcome(d => league.AddFriend("Rook", d)));
+        Assert.Equal("That is your own name.", Outcome(d => league.AddFriend("Quill", d)));
+        Assert.Equal("Type a player's name.", Outcome(d => league.AddFriend(" ", d)));
+
+        var rook = league.FriendList.Single();
+        Assert.Null(Outcome(d => league.RemoveFriend(rook.PlayerId, "Rook", d)));
+        Assert.Empty(h.Call<FriendsResult>((ok, err) => me.GetFriends(ok, err)).Friends);
+        Assert.Equal("\"Rook\" is not your friend.", Outcome(d => league.RemoveFriend(rook.PlayerId, "Rook", d)));
+    }
+
+    [Fact]
+    public async Task A_new_league_week_lowers_the_profile_to_the_new_weeks_value_when_the_table_shows_it()
+    {
+        // A Wednesday: the week turns on the next Monday at 00:00 UTC.
+        var clock = new SteppedClock(new DateTimeOffset(2025, 3, 5, 12, 0, 0, TimeSpan.Zero));
+        await using var h = await BackendHarness.StartAsync(BackendKind.Embedded, time: clock);
+        var me = h.NewClient();
+        Login(h, me, "install-weekly-reset", "Weekly");
+        var (panel, leagues) = Scene(h, me);
+        GameManager.Player = new MinePlayer();
+        leagues[0].CreatePlayerStatisticDefinition(640);
+        h.StepUntil(() => leagues[0].OwnVersion >= 0);
+        leagues[0].getmyStatistics();
+        h.StepUntil(() => GameManager.Player.BestScore == 640);
+        Assert.Equal("Resets in 4d 12h", BrimlowAPILeaderBored.ResetText(clock.GetUtcNow()));
+
+        clock.Advance(TimeSpan.FromDays(5));
+        Open(h, panel, leagues[0]);
+        h.StepUntil(() => GameManager.Player.BestScore == 0);
+        Assert.Equal((0, "0"), (GameManager.Player.LegaResult, GameManager.Scurity.Reading("LegaResult")));
+        Assert.Equal(1, leagues[0].OwnVersion);
+        // Nobody has a value in the new week; the player's own entry is pinned with 0.
+        Assert.Empty(Shown(panel.TableBoard!));
+        var pinned = panel.TableBoard!.CurrantPlayer!;
+        Assert.True(pinned.Owner.ActiveSelf);
+        Assert.Equal(("1", "Weekly", "0"), (pinned.IdTxt!.Text, pinned.PlayerNameTxt!.Text, pinned.ValueTxt!.Text));
+    }
+
+    [Theory]
+    [InlineData("2025-03-10T00:00:00Z", "2025-03-17T00:00:00Z", "Resets in 7d 0h")]
+    [InlineData("2025-03-09T23:59:30Z", "2025-03-10T00:00:00Z", "Resets in 0h 1m")]
+    [InlineData("2025-03-09T21:15:00Z", "2025-03-10T00:00:00Z", "Resets in 2h 45m")]
+    public void The_reset_is_the_next_monday_at_midnight_utc(string now, string next, string text)
+    {
+        var at = DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(DateTimeOffset.Parse(next, System.Globalization.CultureInfo.InvariantCulture), BrimlowAPILeaderBored.NextReset(at));
+        Assert.Equal(text, BrimlowAPILeaderBored.ResetText(at));
     }
 }

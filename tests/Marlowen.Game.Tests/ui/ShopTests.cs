@@ -240,4 +240,40 @@ public sealed class ShopTests : IDisposable
         Assert.False(shop.Preview.Owner.ActiveSelf);
         Assert.Equal(1, closed);
     }
+
+    [Fact]
+    public void The_video_button_pays_one_blueprint_for_a_video_watched_to_its_end_and_none_for_one_closed_early()
+    {
+        HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.2f, FillRate = 1, RewardedSeconds = 2, InterstitialCloseDelay = 1 };
+        TitleSettingsView.Values = new TitleSettingValues { AdsManager = MetaData.AdsManager.mediation };
+        try
+        {
+            game.Manager.adsHelper = Engine.Serialization.JsonRecords.FromJson<BrimlowCore.AdsHelper>(
+                """{"isRandom":false,"listAds":[{"adName":"countInterstatial","adValue":0},{"adName":"countReward","adValue":0}]}""");
+            GameServices.Ensure(game.Runtime);
+            game.Host!.StepSeconds(0.5f);
+            Press("skin2");
+
+            Click(shop.AdsButton!);
+            Assert.True(HouseAdOverlay.Current!.IsShowing);
+            game.Host.StepSeconds(1);
+            Click(HouseAdOverlay.Current.CloseButton!);
+            Assert.False(HouseAdOverlay.Current.IsShowing);
+            Assert.Equal("Watch (2) videos", shop.AdsCountText!.Text);
+
+            game.Host.StepSeconds(0.5f);
+            Click(shop.AdsButton!);
+            game.Host.StepSeconds(2.2f);
+            Assert.Equal("Watch (1) videos", shop.AdsCountText.Text);
+            Assert.Equal("1 video", Button("skin2").Caption!.Text);
+            Click(HouseAdOverlay.Current.CloseButton!);
+            Assert.Null(BrimlowAdsManager.instance!.OnUserEarnedReward);
+        }
+        finally
+        {
+            TitleSettingsView.Values = new TitleSettingValues();
+            HouseAdSettings.Current = new HouseAdSettings();
+            BrimlowAdsManager.instance = null;
+        }
+    }
 }

@@ -66,6 +66,8 @@ public static class AITemplates
             piece.IsFight = pieces[i].Fight;
             piece.IsAI = true;
         }
+        // Removed with its anchors once the player has left it behind.
+        root.AddComponent<ObsticalParent>();
         return root;
     }
 

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Marlowen.Engine.Hosting;
+using Marlowen.Engine.Replay;
+using Marlowen.Game;
+
+namespace Marlowen.Desktop.Tests;
+
+/// <summary><c>marlowen replay FILE --check</c>, run as its own process: a run recorded here plays again the same there.</summary>
+public sealed class ReplayCommandTests : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("marlowen-replay-cmd");
+
+    public void Dispose()
+    {
+        ReplaySession.Reset();
+        ReplaySession.Folder = null;
+        folder.Delete(recursive: true);
+    }
+
+    private string RecordShortRun()
+    {
+        ReplaySession.Folder = folder.FullName;
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        host.Runtime.Scenes.Register("Left", static _ => { });
+        host.Runtime.LoadSceneNow("InGame");
+        var rng = new Random(4);
+        host.Press(270, 300);
+        for (var i = 0; i < 60 * 25 && InGameUIScript.instance?.ResultUI is not { IsOpen: true }; i++)
+        {
+            host.FrameTime = 1f / rng.Next(45, 100);
+            host.MoveTo(270 + (180 * MathF.Sin(i / 40f)), 300 + rng.Next(0, 40));
+            host.Step();
+        }
+        host.Runtime.LoadSceneNow("Left");
+        ReplaySession.Folder = null;
+        return ReplayLibrary.Last(folder.FullName)[0];
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "marlowen.exe" : "marlowen");
+        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "marlowen replay did not exit");
+        return (p.ExitCode, stdout.Result, stderr);
+    }
+
+    [Fact]
+    public void ARecordingChecksOutInAnotherProcessAndAFalseClaimOrABrokenFileDoesNot()
+    {
+        var file = RecordShortRun();
+        var tape = ReplayTapeFile.Load(file);
+
+        var (code, output, _) = Run("replay", file, "--check");
+        Assert.Equal(0, code);
+        Assert.Contains($"score {tape.Score}, level {tape.Level}", output, StringComparison.Ordinal);
+        Assert.Contains("identical to the recording", output, StringComparison.Ordinal);
+
+        tape.Score += 10;
+        var claimed = Path.Combine(folder.FullName, "claimed.mrun");
+        ReplayTapeFile.Save(tape, claimed);
+        (code, _, var err) = Run("replay", claimed, "--check");
+        Assert.Equal(1, code);
+        Assert.Contains($"claims score {tape.Score}", err, StringComparison.Ordinal);
+
+        var broken = Path.Combine(folder.FullName, "broken.mrun");
+        File.WriteAllText(broken, "not a run");
+        (code, _, err) = Run("replay", broken, "--check");
+        Assert.Equal(2, code);
+        Assert.Contains("not a Marlowen recording", err, StringComparison.Ordinal);
+
+        (code, _, err) = Run("replay");
+        Assert.Equal(2, code);
+        Assert.Contains("usage: marlowen replay FILE", err, StringComparison.Ordinal);
+    }
+}
