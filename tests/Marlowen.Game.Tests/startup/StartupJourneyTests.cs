@@ -6,13 +6,26 @@ namespace Marlowen.Game.Tests.Startup;
 /// <summary>A new player's first start, a run and a second start, through the real scenes and input, on either backend.</summary>
 public sealed class StartupJourneyTests
 {
-    [Theory]
-    [InlineData(BackendKind.Embedded)]
-    [InlineData(BackendKind.Http)]
-    public async Task AFirstStartAcceptsThePolicyPlaysARunAndRecordsItInTheProfileAndTheBackend(BackendKind kind)
+    public enum Backend
     {
-        await using var server = kind == BackendKind.Http ? await LoopbackServer.StartAsync() : null;
-        using var game = new StartupGame(server?.Address);
+        Embedded,
+
+        /// <summary>The server's code on Kestrel inside the test process.</summary>
+        ServerInProcess,
+
+        /// <summary>The shipped marlowen-server executable as a process of its own.</summary>
+        ServerExecutable,
+    }
+
+    [Theory]
+    [InlineData(Backend.Embedded)]
+    [InlineData(Backend.ServerInProcess)]
+    [InlineData(Backend.ServerExecutable)]
+    public async Task AFirstStartAcceptsThePolicyPlaysARunAndRecordsItInTheProfileAndTheBackend(Backend kind)
+    {
+        await using var inProcess = kind == Backend.ServerInProcess ? await LoopbackServer.StartAsync() : null;
+        await using var executable = kind == Backend.ServerExecutable ? await ServerExecutable.StartAsync(StartupGame.FreePort()) : null;
+        using var game = new StartupGame(inProcess?.Address ?? executable?.Address);
 
         // Nothing happens until the policy is accepted.
         game.Host.Step(90);
