@@ -22,6 +22,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     {
         StartupTrace.Mark("host");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())

@@ -48,7 +48,7 @@ public sealed class InGameUIScript : Component
         PauseButton?.Clicked.Add(PauseOnClick);
         ButtonSpeed?.Clicked.Add(static () => { });
         unLuckUI?.Bind(Select);
-        if (TutorialUI is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame))
+        if (TutorialUI is not null && ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame))
         {
             TutorialUI.Show();
         }
