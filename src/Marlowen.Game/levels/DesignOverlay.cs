@@ -25,7 +25,14 @@ public sealed class DesignOverlay : Component
     public UiBox[] SelectionEdges = [];
     public UiLabel SelectionLabel = null!;
 
+    private static readonly Vector4 ObstacleMarkColor = UiStyle.Rgb(0xFF8A4C);
+    private static readonly Vector4 PoseMarkColor = UiStyle.Rgb(0xB08CFF);
+
+    /// <summary>Below this many pixels per unit the shapes are specks, and each object gets a mark of its extent.</summary>
+    public const float MarksBelowPixelsPerUnit = 6f;
+
     private readonly List<(UiBox Bar, UiLabel Label, UiLabel Start)> levels = [];
+    private readonly List<UiPicture> marks = [];
     private int shownVersion = -1;
     private int shownLayout = -1;
     private bool shownDirty;
@@ -55,8 +62,10 @@ public sealed class DesignOverlay : Component
         {
             shownLayout = builder.LayoutVersion;
             BuildLevelMarks(builder.EndLines.Count);
+            BuildObjectMarks(builder.Placed.Count);
         }
         PlaceLevelMarks();
+        PlaceObjectMarks();
         ShowSelection();
         if (Editor.Session.HasUnsavedEdits != shownDirty || FileLine.Text.Length == 0)
         {
@@ -116,6 +125,44 @@ public sealed class DesignOverlay : Component
             start.Box.Offset = new Vector2(10, MathF.Min(MathF.Max(startY - 4, low), high));
             start.Color = selected ? UiStyle.AccentWarm : UiStyle.Text;
             start.Owner.SetActive(low <= high && startY > Editor.TopBand && endY < high);
+        }
+    }
+
+    private void BuildObjectMarks(int count)
+    {
+        while (marks.Count < count)
+        {
+            var m = UiKit.Panel(Lines, $"Mark {marks.Count}", ObstacleMarkColor, 0);
+            m.HitTarget = false;
+            m.Box.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
+            marks.Add(m);
+        }
+    }
+
+    /// <summary>Zoomed out, a mark for each object's extent (at least a few pixels), so the course still reads.</summary>
+    private void PlaceObjectMarks()
+    {
+        var placed = Editor.Builder.Placed;
+        var on = 1 / Editor.UnitsPerPixel < MarksBelowPixelsPerUnit;
+        for (var i = 0; i < marks.Count; i++)
+        {
+            var m = marks[i];
+            if (!on || i >= placed.Count || !placed[i].Obj.ActiveInHierarchy)
+            {
+                m.Owner.SetActive(false);
+                continue;
+            }
+            var item = placed[i];
+            var at = item.Obj.Position;
+            var b = item.Bounds;
+            var min = Editor.ToScreen(new Vector3(at.X + b.X, at.Y + b.Y, 0));
+            var max = Editor.ToScreen(new Vector3(at.X + b.Z, at.Y + b.W, 0));
+            var size = Vector2.Max(max - min, new Vector2(3, 3));
+            var top = ScreenInfo.ReferenceHeight - ((min.Y + max.Y) / 2) - (size.Y / 2);
+            m.Box.Offset = new Vector2(((min.X + max.X) / 2) - (size.X / 2), top);
+            m.Box.Size = size;
+            m.Color = item.Pose ? PoseMarkColor : ObstacleMarkColor;
+            m.Owner.SetActive(top > Editor.TopBand && top < ScreenInfo.ReferenceHeight - Editor.BottomBand);
         }
     }
 

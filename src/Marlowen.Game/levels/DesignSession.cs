@@ -47,6 +47,9 @@ public sealed class DesignSession
     public float ViewHalfHeight = float.NaN;
     public int SelectedLevel;
 
+    /// <summary>The level a trial run was started for, until the designer is back; -1 otherwise.</summary>
+    public int TriedLevel = -1;
+
     /// <summary>
     /// Opens <paramref name="path"/> when it exists, else starts from the shipped world; saving writes to
     /// <paramref name="path"/>. Null, with the reason, when the file cannot be read.

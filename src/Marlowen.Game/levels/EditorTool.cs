@@ -55,6 +55,7 @@ public sealed class EditorTool : Component
         ListObstacles();
         if (levelsDropdown is not null)
         {
+            levelsDropdown.Relabel([.. PanelNames.Select((n, p) => $"{n} ({EntriesOf(p).Count()})")]);
             // Open on the first panel that has something in it.
             levelsDropdown.Select(Enumerable.Range(0, PanelCount).FirstOrDefault(p => EntriesOf(p).Any()));
             levelsDropdown.Changed.Add(_ => ChangeSlideObjects());

@@ -24,9 +24,44 @@ public class DesignEditorTests
             {
                 Assert.Equal(i == panel, f.Tool.levelBasedSlides[i]!.Owner.ActiveInHierarchy);
             }
+            Assert.False(f.Tool.levelsDropdown.IsOpen);
             var shown = f.Tool.EntriesOf(panel).Where(e => e.objectSelf.ActiveInHierarchy).ToList();
             Assert.Equal(Math.Min(EditorTool.PageSize, f.Tool.EntriesOf(panel).Count()), shown.Count);
         }
+    }
+
+    [Fact]
+    public void APressOutsideTheOpenListOnlyClosesIt()
+    {
+        using var f = new DesignFixture();
+        f.Click(f.Tool.levelsDropdown!.Owner.GetComponent<UiBox>()!);
+        var camera = f.Editor.View.Owner.Position;
+        var obstacle = f.Builder.Placed.First(p => !p.Pose);
+        f.Click(f.ScreenOf(obstacle));
+        Assert.False(f.Tool.levelsDropdown.IsOpen);
+        Assert.Null(f.Editor.Selected);
+        Assert.Equal(camera, f.Editor.View.Owner.Position);
+    }
+
+    [Fact]
+    public void AWorldNamingAMissingTemplateSaysSoAtOnceAndIsNotSavedOverTheName()
+    {
+        var world = ShippedWorld();
+        world.levels[1].prefabIDs[0] = "Level_Gone";
+        using var f = new DesignFixture(world);
+        Assert.True(f.Editor.Overlay!.MessageOpen);
+        Assert.Contains("level 2: no obstacle template named 'Level_Gone'", f.Editor.Overlay.MessageText.Text, StringComparison.Ordinal);
+        f.Key(InputKey.Enter);
+        f.Key(InputKey.S, control: true);
+        Assert.Contains("level 2: no obstacle template named 'Level_Gone'", f.Editor.Refusal);
+        Assert.False(File.Exists(f.Path));
+    }
+
+    private static DesignerToolReferences.WorldObj ShippedWorld()
+    {
+        var runtime = new Runtime();
+        GameContent.Register(runtime);
+        return WorldFile.Read(runtime.Assets, out _)!;
     }
 
     [Fact]
@@ -156,6 +191,15 @@ public class DesignEditorTests
         Assert.Equal(0, f.Host.Runtime.Clock.Scale);
         f.Key(InputKey.Z, control: true);
         Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
+
+        // Leaving the run for another scene (giving up goes to the menu) also comes back.
+        f.Key(InputKey.T);
+        f.Host.Step(2);
+        Assert.Equal("InGame", f.Host.Runtime.ActiveScene.Name);
+        f.Host.Runtime.LoadScene("Sandbox");
+        f.Host.Step(3);
+        Assert.Equal("Design", f.Host.Runtime.ActiveScene.Name);
+        Assert.Equal(-1, DesignTrial.Level);
     }
 
     [Fact]
@@ -184,5 +228,24 @@ public class DesignEditorTests
             Assert.True(key == InputKey.Home || number.ActiveSelf, $"the number of the level jumped to ({f.Editor.SelectedLevel + 1}) is shown");
             Assert.Equal(UiStyle.AccentWarm, number.GetComponent<UiLabel>()!.Color);
         }
+    }
+
+    [Fact]
+    public void TheSpacedPreviewIsForLookingOnlyAndSwitchingBackRestoresTheCourse()
+    {
+        using var f = new DesignFixture();
+        var course = ExporterTests.Layout(f.Builder);
+        f.Key(InputKey.Pause);
+        Assert.True(f.Builder.Spaced);
+        var first = f.Builder.Placed.First(p => !p.Pose && p.Level == 0 && p.Index == 0);
+        Assert.Equal(f.Shipped.levels[0].prefabDistances[0] + 20, first.Obj.Position.Y, 3);
+        f.Click(f.ScreenOf(first));
+        f.Key(InputKey.Delete);
+        f.Key(InputKey.S, control: true);
+        Assert.False(File.Exists(f.Path));
+        Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
+        Assert.Contains("looking only", f.Editor.Status, StringComparison.Ordinal);
+        f.Key(InputKey.Pause);
+        Assert.Equal(course, ExporterTests.Layout(f.Builder));
     }
 }

@@ -104,7 +104,7 @@ public static class DesignScene
         file.Horizontal = UiAlign.End;
         file.Wrap = false;
         file.Box.TopBand(6, 20, 170, 10);
-        var keys = UiKit.Label(top.Owner, "Keys", "wheel zoom \u2022 drag pan \u2022 \u2191\u2193 level \u2022 Home all \u2022 Del \u2022 Ctrl+Z/Y \u2022 Ctrl+S save \u2022 T try", 13, UiStyle.Text);
+        var keys = UiKit.Label(top.Owner, "Keys", "wheel zoom \u2022 drag pan \u2022 \u2191\u2193 level \u2022 Home all \u2022 Del \u2022 Ctrl+Z/Y \u2022 Ctrl+S save \u2022 T try \u2022 P spaced", 13, UiStyle.Text);
         keys.Horizontal = UiAlign.Start;
         keys.Wrap = false;
         keys.BestFit = true;
