@@ -213,7 +213,7 @@ public class DesignEditorTests
             var shown = 0;
             for (var i = 0; i < f.Builder.EndLines.Count; i++)
             {
-                var bar = lines.FindChild($"End line {i + 1}")!;
+                var bar = lines.FindDescendant($"End line {i + 1}")!;
                 var y = UiCoords.FromPointer(f.Editor.ToScreen(f.Builder.EndLines[i].Position)).Y;
                 var inView = y > DesignScene.TopBarHeight && y < UiCoords.Height - f.Editor.BottomBand;
                 Assert.Equal(inView, bar.ActiveSelf);
@@ -224,7 +224,7 @@ public class DesignEditorTests
                 }
             }
             Assert.True(shown > 0, $"no end line in view after {key}");
-            var number = lines.FindChild($"Level label {f.Editor.SelectedLevel + 1}")!;
+            var number = lines.FindDescendant($"Level label {f.Editor.SelectedLevel + 1}")!;
             Assert.True(key == InputKey.Home || number.ActiveSelf, $"the number of the level jumped to ({f.Editor.SelectedLevel + 1}) is shown");
             Assert.Equal(UiStyle.AccentWarm, number.GetComponent<UiLabel>()!.Color);
         }
