@@ -27,7 +27,8 @@ public sealed class DifficultyBenchmark : IBenchmark
         var clock = Stopwatch.StartNew();
         var world = DifficultyPlay.ShippedWorld(out _);
         var levels = options.Levels ?? [.. Enumerable.Range(0, world.levels.Count)];
-        output.WriteLine($"difficulty: {options.Tries} tries a level, {options.Runs} runs, seed {options.Seed}, {options.Jobs} processes");
+        output.WriteLine($"difficulty: {options.Tries} tries a level, {options.Runs} runs, seed {options.Seed}, {options.Jobs} processes;"
+            + " survival = tries that passed the level's end; median = seconds until the level ended either way");
 
         var jobs = new List<string>();
         foreach (var policy in (string[])["bot", "none"])

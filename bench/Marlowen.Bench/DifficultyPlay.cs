@@ -2,6 +2,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Serialization;
+using Marlowen.Engine.Storage;
 using Marlowen.Game;
 
 namespace Marlowen.Bench;
@@ -102,9 +103,28 @@ internal static class DifficultyPlay
         return WorldFile.Read(runtime.Assets, out var error) ?? throw new InvalidOperationException(error);
     }
 
+    private static PreferenceStore? store;
+
+    /// <summary>A player who has played before: a store of their own (in a folder removed when the process ends), the
+    /// drag tutorial already seen.</summary>
+    private static void ReturningPlayer()
+    {
+        if (store is not null)
+        {
+            return;
+        }
+        var folder = Path.Combine(Path.GetTempPath(), $"marlowen-difficulty-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        store = new PreferenceStore(folder);
+        ScurityCore.Store = store;
+        GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+    }
+
     private static (HeadlessHost Host, DeathWatch Watch) Start(DesignerToolReferences.WorldObj world, int seed)
     {
-        var host = new HeadlessHost(frameTime: 1f / 60f);
+        ReturningPlayer();
+        var host = new HeadlessHost(runtime: new Runtime { Preferences = store }, frameTime: 1f / 60f);
         GameContent.Register(host.Runtime);
         host.Runtime.Assets.RegisterText(WorldFile.ResourceName, JsonRecords.ToJson(world));
         host.Runtime.LoadSceneNow("InGame");

@@ -21,6 +21,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     public int Run(string scene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())

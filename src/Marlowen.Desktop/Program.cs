@@ -30,8 +30,9 @@ internal static class Program
         var parsed = CommandLine.Parse(design.Rest);
         if (parsed.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
-            Console.Out.Write(DesignCommand.Usage);
+            var catalog = new Runtime();
+            GameContent.Register(catalog);
+            Console.Out.Write(CommandLine.Help(catalog.Scenes.Names));
             return 0;
         }
         if (design.IsDesign && parsed.Options is { } designOptions)

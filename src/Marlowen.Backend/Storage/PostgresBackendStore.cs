@@ -30,8 +30,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    protected override string ForUpdate => " FOR UPDATE";
-
     protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
 

@@ -36,7 +36,7 @@ public sealed class StartupJourneyTests
         Assert.Equal(1, TitleSettingsView.MaxContinueByAds);
         Assert.NotNull(BrimlowAdsManager.instance);
 
-        game.Click("PlayButton");
+        game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
         game.Host.Step(120);
         var reached = InGameUIScript.instance!.Score;
