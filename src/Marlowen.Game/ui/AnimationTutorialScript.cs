@@ -61,7 +61,10 @@ public sealed class AnimationTutorialScript : Component
     /// <summary>Hides the tutorial and marks it seen for good.</summary>
     public void Done()
     {
-        GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+        if (ScurityCore.Store is not null)
+        {
+            GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+        }
         Owner.SetActive(false);
     }
 

@@ -186,6 +186,8 @@ public sealed class HouseAdOverlay : Component
         close.Clicked.Add(overlay.Close);
         body.Clicked.Add(() => overlay.onClicked?.Invoke());
         layer.Owner.SetActive(false);
+        // Set here as well: a hidden object's components come to life only when it is first shown.
+        Current = overlay;
         return overlay;
     }
 }

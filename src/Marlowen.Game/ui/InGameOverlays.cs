@@ -48,7 +48,7 @@ public static class InGameOverlays
         button.Target = tap;
         var text = UiKit.Label(layer.Owner, "Text", "Drag to move the shield", 30, UiStyle.Text, bold: true);
         text.Box.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(480, 50));
-        var hint = UiKit.Label(layer.Owner, "Hint", "Tap anywhere to start", 20, UiStyle.TextMuted);
+        var hint = UiKit.Label(layer.Owner, "Hint", "Tap to close", 20, UiStyle.TextMuted);
         hint.Box.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(480, 40));
         var track = UiKit.Panel(layer.Owner, "Track", UiStyle.Rgb(0xF2F5FF, 0.25f), 6);
         track.Box.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 12));

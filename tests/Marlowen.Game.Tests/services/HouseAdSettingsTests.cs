@@ -28,3 +28,28 @@ public class HouseAdSettingsTests
         }
     }
 }
+
+public class FreedesktopNotifierTests
+{
+    [Theory]
+    [InlineData("plain", "'plain'")]
+    [InlineData("it's", "'it\\'s'")]
+    [InlineData("a\\b", "'a\\\\b'")]
+    [InlineData("two\nlines", "'two\\nlines'")]
+    [InlineData("bell\u0007; rm -rf /", "'bell ; rm -rf /'")]
+    public void TextsGoToTheBusAsQuotedStringsThatCannotEndEarly(string text, string quoted) =>
+        Assert.Equal(quoted, FreedesktopNotifier.Quote(text));
+
+    [Fact]
+    public void TheNotificationTextsAreSeparateArgumentsWithoutAShell()
+    {
+        var n = new PushNotification(1, "--help $(reboot)", "body; `id`");
+        if (FreedesktopNotifier.Command(n) is not { } start)
+        {
+            return; // neither program on this machine
+        }
+        Assert.False(start.UseShellExecute);
+        Assert.DoesNotContain(start.ArgumentList, a => a == "sh" || a == "-c");
+        Assert.Contains(start.ArgumentList, a => a.Contains("$(reboot)", StringComparison.Ordinal));
+    }
+}
