@@ -71,7 +71,8 @@ public sealed class LeaderBoardUIScript : Component
 
     protected override void Tick()
     {
-        if (UiSystem.Ensure(Runtime).BackPressed)
+        // Taken, so that the screen behind does not answer the same press.
+        if (UiSystem.Ensure(Runtime).TakeBack())
         {
             CloseUI();
             return;

@@ -152,7 +152,8 @@ public sealed class ShopUIScript : Component
 
     protected override void Tick()
     {
-        if (UiSystem.Ensure(Runtime).BackPressed)
+        // Taken, so that the screen behind does not answer the same press.
+        if (UiSystem.Ensure(Runtime).TakeBack())
         {
             Close();
         }
