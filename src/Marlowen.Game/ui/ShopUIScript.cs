@@ -150,7 +150,8 @@ public sealed class ShopUIScript : Component
         }
     }
 
-    protected override void Tick()
+    /// <summary>After the frame's updates, so that a dialog over the shop answers the back key first.</summary>
+    protected override void LateTick()
     {
         // Taken, so that the screen behind does not answer the same press.
         if (UiSystem.Ensure(Runtime).TakeBack())
