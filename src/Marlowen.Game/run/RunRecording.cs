@@ -94,6 +94,10 @@ public sealed class RunRecording : Component
 
     protected override void LateTick()
     {
+        if (world is null && recorder is not null)
+        {
+            recorder.Tape.Tutorial = InGameUIScript.instance?.TutorialUI?.IsOpen ?? false;
+        }
         world ??= LevelGenerator.Instance?.World;
         var taken = recorder?.Tape.Frames.Count ?? player?.Position ?? 0;
         if (taken != takenBefore)
