@@ -41,10 +41,11 @@ public static class MainPanels
     private static SceneObject Score(SceneObject layer, MainUIScript main)
     {
         // Shown over the main controls, in the figure's place.
-        var card = Card(layer, "ScoreUI", "Your records", 300, -78);
+        var card = Card(layer, "ScoreUI", "Your records", 380, -78);
         var score = card.Owner.AddComponent<ScoreUIScript>();
         score.BestScoreTxt = Stat(card.Owner, "Best score", 0);
         score.CurrentScoreTxt = Stat(card.Owner, "Highest level", 1);
+        score.WatchButton = Wide(card.Owner, "WatchBestButton", "Watch best run", 96, UiStyle.Accent, UiStyle.TextOnAccent);
         var close = Wide(card.Owner, "CloseButton", "Close", 22, UiStyle.SurfaceRaised, UiStyle.Text);
         close.Box.Size = new Vector2(200, 56);
         close.Clicked.Add(main.ShowMain);
