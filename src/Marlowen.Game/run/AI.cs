@@ -177,7 +177,7 @@ public sealed class AI : Component
             {
                 _boxCollider.Enabled = false;
             }
-            AIFeedback.Caught?.Invoke(this);
+            (GameManager.instance?.SoundManager as SoundManager)?.CatchSound.Play();
             DoneLocking = true;
         }
     }
@@ -294,11 +294,4 @@ public sealed class AI : Component
 
     /// <summary>The figure's own position, for effects.</summary>
     public Vector3 Where => Owner.Position;
-}
-
-/// <summary>Hooks for what a figure's arrival sounds like; the sound manager sets them when it exists.</summary>
-public static class AIFeedback
-{
-    /// <summary>Called when a figure arrives on its hold pose (the catch sound).</summary>
-    public static Action<AI>? Caught;
 }
