@@ -64,6 +64,7 @@ internal static class Program
 
         var runtime = new Runtime();
         GameContent.Register(runtime);
+        StartupTrace.Mark("content");
         if (design.IsDesign && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
         {
             return ParsedCommandLine.UsageExitCode;
@@ -73,6 +74,10 @@ internal static class Program
         {
             Console.Error.WriteLine($"marlowen: {error}");
             return ParsedCommandLine.UsageExitCode;
+        }
+        if (scene == GameContent.FirstScene)
+        {
+            StartupPreload.Begin(runtime.Assets);
         }
         if (!DisplayProbe.HasDisplay())
         {

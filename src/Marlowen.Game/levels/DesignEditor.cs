@@ -41,6 +41,7 @@ public sealed class DesignEditor : Component
     /// <summary>Counts changes of what the overlay shows: view, selection, layout, status.</summary>
     public int Version { get; private set; }
 
+    private SceneObject? hiddenScenery;
     private bool dragging;
     private bool panning;
     private Vector2 pressWorld;
@@ -52,6 +53,17 @@ public sealed class DesignEditor : Component
     protected override void OnStarted()
     {
         Runtime.Clock.Scale = 0;
+        // The run's scenery outlives scene loads; behind the course it would only be in the way.
+        if (PatternManagerScript.instance is { } scenery && scenery.Exists() && scenery.Owner.Runtime == Runtime)
+        {
+            var root = scenery.Owner;
+            while (root.Parent is not null)
+            {
+                root = root.Parent;
+            }
+            hiddenScenery = root;
+            root.SetActive(false);
+        }
         Builder.Frozen = true;
         Builder.WorldSource = () => Session.World;
         Builder.ReadWorld(true);
@@ -80,6 +92,10 @@ public sealed class DesignEditor : Component
 
     protected override void OnDestroyed()
     {
+        if (hiddenScenery.Exists())
+        {
+            hiddenScenery.SetActive(true);
+        }
         if (Tool is not null)
         {
             Tool.Generated -= OnGenerated;

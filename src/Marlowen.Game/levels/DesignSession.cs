@@ -47,6 +47,9 @@ public sealed class DesignSession
     public float ViewHalfHeight = float.NaN;
     public int SelectedLevel;
 
+    /// <summary>The palette panel shown last; -1 before the palette first opens.</summary>
+    public int Panel = -1;
+
     /// <summary>The level a trial run was started for, until the designer is back; -1 otherwise.</summary>
     public int TriedLevel = -1;
 
