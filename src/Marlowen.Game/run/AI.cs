@@ -177,7 +177,7 @@ public sealed class AI : Component
             {
                 _boxCollider.Enabled = false;
             }
-            (GameManager.instance?.SoundManager as SoundManager)?.CatchSound.Play();
+            AIFeedback.Caught?.Invoke(this);
             DoneLocking = true;
         }
     }
@@ -294,4 +294,11 @@ public sealed class AI : Component
 
     /// <summary>The figure's own position, for effects.</summary>
     public Vector3 Where => Owner.Position;
+}
+
+/// <summary>What a figure's arrival sounds like: the sound manager listens and plays its catch sound.</summary>
+public static class AIFeedback
+{
+    /// <summary>Raised when a figure arrives on its hold pose.</summary>
+    public static Action<AI>? Caught;
 }
