@@ -83,11 +83,16 @@ public sealed partial class DesignEditor : Component
         {
             Overlay?.ShowMessage("Left out of the view", string.Join("\n", Builder.Missing.Take(8)) + "\n\nThese have no template; saving is refused until they are mended in the file or the templates exist.");
         }
-        Say(Session.TriedLevel >= 0
+        Say(Session.Recovered && Session.TriedLevel < 0
+            ? $"Restored the edits left unsaved last time (from {Path.GetFileName(Session.RecoveryPath)}); Ctrl+S saves them"
+            : Session.TriedLevel >= 0
             ? $"Back from trying level {Session.TriedLevel + 1}; the edits are kept"
             : $"{Builder.Levels.Count} levels from {Session.OpenedFrom ?? "the shipped world"}");
         Session.TriedLevel = -1;
+        Session.Recovered = false;
     }
+
+    protected override void OnAppQuitting() => Session.KeepUnsaved();
 
     protected override void OnDestroyed()
     {
