@@ -32,7 +32,7 @@ public sealed partial class DesignEditor
     private float MaxHalfHeight()
     {
         var free = (ScreenInfo.ReferenceHeight - BottomBand - TopBand) / ScreenInfo.ReferenceHeight;
-        return MathF.Max(MinHalfHeight, (CourseTop + 12) / 2 / free);
+        return MathF.Max(MinHalfHeight, (CourseTop + 30) / 2 / free);
     }
 
     /// <summary>Zooms out until the whole course fits the free part of the screen.</summary>

@@ -125,7 +125,8 @@ public sealed class DesignOverlay : Component
             label.Box.Offset = new Vector2(532, endY - 3);
             var selected = i == Editor.SelectedLevel;
             bar.Owner.SetActive(endVisible);
-            label.Owner.SetActive(endVisible);
+            // The caption sits above its line: it needs room below the top bar.
+            label.Owner.SetActive(endVisible && endY - 18 > Editor.TopBand);
             // The number sits just above the level's start line, and stays on screen while the level is in view.
             var low = MathF.Max(Editor.TopBand + 28, endY + 26);
             var high = ScreenInfo.ReferenceHeight - Editor.BottomBand - 2;
