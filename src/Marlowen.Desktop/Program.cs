@@ -64,6 +64,7 @@ internal static class Program
 
         var runtime = new Runtime();
         GameContent.Register(runtime);
+        StartupTrace.Mark("content");
         // "--scene Design" opens the designer too, on the same default file.
         if ((design.IsDesign || string.Equals(options.Scene, DesignCommand.Scene, StringComparison.OrdinalIgnoreCase)) && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
         {
@@ -74,6 +75,10 @@ internal static class Program
         {
             Console.Error.WriteLine($"marlowen: {error}");
             return ParsedCommandLine.UsageExitCode;
+        }
+        if (scene == GameContent.FirstScene)
+        {
+            StartupPreload.Begin(runtime.Assets);
         }
         if (!DisplayProbe.HasDisplay())
         {

@@ -36,6 +36,20 @@ public class AITests
         Assert.False(run.Player.Puase);
     }
 
+    [Theory]
+    [InlineData("AI_WalkLeft")]
+    [InlineData("AI_WalkRight")]
+    public void AWalkerComesInFromTheSideUnderAShieldLeftAtRest(string pose)
+    {
+        using var run = new AIRun((pose, 12));
+        var walker = run.Figures.Single();
+        Assert.False(walker.DidLock, "it stands beside the screen until the player comes near");
+        Assert.True(run.Host.StepUntil(() => walker.DidLock, 600));
+        Assert.True(walker.Owner.Position.Y - run.Player.Owner.Position.Y < 3, "it comes into view near the player's height");
+        Assert.True(run.Host.StepUntil(() => walker.DoneLocking || !walker.Exists(), 600));
+        Assert.True(walker.Exists() && walker.DoneLocking, "the resting shield does not knock it off");
+    }
+
     [Fact]
     public void WhenEveryPoseIsTakenThePlayerIsOverwhelmedAndTheResultOpens()
     {
