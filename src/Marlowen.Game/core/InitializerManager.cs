@@ -1,4 +1,3 @@
-using System.Collections;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
@@ -62,9 +61,6 @@ public sealed class InitializerManager : Component
 
     protected override void OnStarted()
     {
-        // Made after the first frame rather than while the scene is built: objects kept across loads during the
-        // build are never started, and the startup screen should not wait for them.
-        StartRoutine(MakeServicesAfterFirstFrame());
         if (Runtime.Preferences?.Has(FilesSetting.PrivcyPolicy) == true)
         {
             Initializer();
@@ -78,12 +74,6 @@ public sealed class InitializerManager : Component
             Log.Warning("startup: no privacy notice to show; going on");
             Initializer();
         }
-    }
-
-    private IEnumerator MakeServicesAfterFirstFrame()
-    {
-        yield return null;
-        GameServices.Ensure(Runtime);
     }
 
     protected override void OnDestroyed()
@@ -122,6 +112,9 @@ public sealed class InitializerManager : Component
             case MetaData.InitEnum.DataPlayerFromDivice:
                 InitializeEnum = MetaData.InitEnum.DataFileSaves;
                 Runtime.KeepAcrossLoads(Owner);
+                // The ad, analytics and push services come to life with the session: after the privacy notice and
+                // the first frames, so that neither waits for them and the push question follows the notice.
+                GameServices.Ensure(Runtime);
                 if (BrimlowAPIServer.instance is { } session)
                 {
                     session.LoginServer();
