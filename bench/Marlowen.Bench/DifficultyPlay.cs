@@ -7,8 +7,9 @@ using Marlowen.Game;
 
 namespace Marlowen.Bench;
 
-/// <summary>How one try ended: passed or not, the seconds it lasted and what killed the player.</summary>
-internal readonly record struct TryResult(bool Survived, float Seconds, string Cause);
+/// <summary>How one try ended: passed or not, the seconds it lasted, what killed the player and how many figures clung
+/// to it at the end.</summary>
+internal readonly record struct TryResult(bool Survived, float Seconds, string Cause, int Clinging = 0);
 
 /// <summary>How one whole run ended: finished or not, and how many levels were passed on the way.</summary>
 internal readonly record struct RunResult(bool Completed, int LevelsPassed);
@@ -36,17 +37,19 @@ internal static class DifficultyPlay
         {
             if (LevelGenerator.Instance is { LevelId: > 0 })
             {
-                return new TryResult(true, f * host.FrameTime, "");
+                return new TryResult(true, f * host.FrameTime, "", Clinging());
             }
             if (watch.Dead)
             {
-                return new TryResult(false, f * host.FrameTime, watch.Cause);
+                return new TryResult(false, f * host.FrameTime, watch.Cause, Clinging());
             }
             bot?.Act();
             host.Step();
         }
-        return new TryResult(false, TimeLimit, "Stuck");
+        return new TryResult(false, TimeLimit, "Stuck", Clinging());
     }
+
+    private static int Clinging() => PlayerController.instance?.AIHolds?.holdPoses.Count(p => p.status) ?? 0;
 
     /// <summary>A whole run as the game plays it: level 0, then the others in the order the seed draws, one continue.</summary>
     public static RunResult PlayRun(int seed)
@@ -83,7 +86,13 @@ internal static class DifficultyPlay
                 {
                     return new RunResult(false, generator.LevelId);
                 }
-                InGameUIScript.instance!.ResultUI!.Continue_OnClick();
+                var result = InGameUIScript.instance!.ResultUI!;
+                result.Continue_OnClick();
+                // The continue may be paid by a rewarded video: watched to its end, then closed.
+                if (!host.StepUntil(() => WatchToTheEnd() && !result.IsOpen, 60 * 60))
+                {
+                    return new RunResult(false, generator.LevelId);
+                }
                 continued = true;
                 watch.Reset();
                 bot = new DifficultyBot(host, seed + 7919);
@@ -93,6 +102,20 @@ internal static class DifficultyPlay
             host.Step();
         }
         return new RunResult(false, generator.LevelId);
+    }
+
+    /// <summary>Closes a rewarded video once it has played to its end; true when none is showing.</summary>
+    private static bool WatchToTheEnd()
+    {
+        if (HouseAdOverlay.Current is not { IsShowing: true } video)
+        {
+            return true;
+        }
+        if (video.Finished)
+        {
+            video.Close();
+        }
+        return false;
     }
 
     /// <summary>The shipped world, read as the game reads it.</summary>

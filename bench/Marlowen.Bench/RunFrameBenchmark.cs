@@ -56,10 +56,11 @@ public sealed class RunFrameBenchmark : IBenchmark
         }
 
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
-        for (var i = 0; i < 600; i++)
-        {
-            Step();
-        }
+        // The first ten seconds as a player has them, at 60 frames a second, reported apart.
+        var first = Measure.Paced(Step, TimeSpan.FromSeconds(10));
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"run-frame first 10 s ({first.Count} frames at 60 Hz): median {first[first.Count / 2]:F1} us, p99 {first[first.Count * 99 / 100]:F1} us, worst {first[^1]:F1} us"));
+        Measure.WarmFor(Step, TimeSpan.FromSeconds(2));
         if (sampler is not null)
         {
             sampler.Recording = true;

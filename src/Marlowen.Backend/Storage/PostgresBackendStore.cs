@@ -16,7 +16,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public PostgresBackendStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        // Statements the server runs often are prepared on the database once per connection, unless the operator chose otherwise.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+        {
+            settings.MaxAutoPrepare = 32;
+        }
+        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
         _changes = new PostgresChangeFeed(connectionString);
     }
 

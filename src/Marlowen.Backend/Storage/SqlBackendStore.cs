@@ -423,9 +423,23 @@ public abstract partial class SqlBackendStore : IBackendStore
             var held = new List<StatisticWriteResult>(writes.Count);
             foreach (var w in writes)
             {
-                var (value, reachedAt) = (await ListAsync(c, tx, Upserts[w.Aggregation], r => (r.GetInt64(0), r.GetInt64(1)), token,
+                var cmd = Reusable(c, tx, Upserts[w.Aggregation],
                     ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now),
-                    ("maxv", long.MaxValue), ("minv", long.MinValue)).ConfigureAwait(false))[0];
+                    ("maxv", long.MaxValue), ("minv", long.MinValue));
+                long value, reachedAt;
+                try
+                {
+                    await using var r = await cmd.ExecuteReaderAsync(token).ConfigureAwait(false);
+                    await r.ReadAsync(token).ConfigureAwait(false);
+                    (value, reachedAt) = (r.GetInt64(0), r.GetInt64(1));
+                }
+                finally
+                {
+                    if (!ReusesCommands)
+                    {
+                        await cmd.DisposeAsync().ConfigureAwait(false);
+                    }
+                }
                 // reached_at moves only when the value changes (ties go to whoever reached the value first), so it tells.
                 held.Add(new StatisticWriteResult(value, reachedAt, reachedAt == now));
             }
@@ -589,6 +603,37 @@ public abstract partial class SqlBackendStore : IBackendStore
             parameters.Add(("k" + i.ToString(CultureInfo.InvariantCulture), keys[i]));
         }
         return $" AND {column} IN ({string.Join(", ", names)})";
+    }
+
+    /// <summary>
+    /// Whether commands are kept per connection and run again with new values. Worth it where one connection
+    /// lives long and the database has no statement cache of its own (SQLite's writer: the upsert's text takes
+    /// longer to parse than to run); the caller does not dispose such a command.
+    /// </summary>
+    protected virtual bool ReusesCommands => false;
+
+    private readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _commands = new();
+
+    private DbCommand Reusable(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (!ReusesCommands)
+        {
+            return Command(c, tx, sql, parameters);
+        }
+        var cache = _commands.GetOrCreateValue(c);
+        if (!cache.TryGetValue(sql, out var cmd))
+        {
+            cmd = Command(c, tx, sql, parameters);
+            cmd.Prepare();
+            cache[sql] = cmd;
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            cmd.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+        }
+        return cmd;
     }
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)

@@ -37,6 +37,9 @@ public class SqliteBackendStore : SqlBackendStore
 
     private readonly SqliteBatchWriter _writer;
 
+    /// <summary>Writes run on the batch writer's one long-lived connection.</summary>
+    protected override bool ReusesCommands => true;
+
     /// <summary>Writes that many callers make at once (posts) go through the one writer, committed in small batches.</summary>
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
         _writer.WriteAsync(work, ct);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Marlowen.Engine;
+using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
@@ -17,6 +18,9 @@ public sealed class DesignOverlay : Component
 
     public DesignEditor Editor = null!;
     public SceneObject Lines = null!;
+    public SceneObject Bars = null!;
+    public SceneObject Marks = null!;
+    public SceneObject Texts = null!;
     public UiLabel FileLine = null!;
     public UiLabel StatusLine = null!;
     public UiPicture Message = null!;
@@ -33,6 +37,8 @@ public sealed class DesignOverlay : Component
 
     private readonly List<(UiBox Bar, UiLabel Label, UiLabel Start)> levels = [];
     private readonly List<UiPicture> marks = [];
+    private readonly List<ShapeRenderer> shapes = [];
+    private bool shapesShown = true;
     private int shownVersion = -1;
     private int shownLayout = -1;
     private bool shownDirty;
@@ -63,6 +69,7 @@ public sealed class DesignOverlay : Component
             shownLayout = builder.LayoutVersion;
             BuildLevelMarks(builder.EndLines.Count);
             BuildObjectMarks(builder.Placed.Count);
+            GatherShapes();
         }
         PlaceLevelMarks();
         PlaceObjectMarks();
@@ -80,17 +87,17 @@ public sealed class DesignOverlay : Component
         while (levels.Count < count)
         {
             var n = levels.Count + 1;
-            var bar = UiKit.Panel(Lines, $"End line {n}", EndLineColor, 0).Box;
+            var bar = UiKit.Panel(Bars, $"End line {n}", EndLineColor, 0).Box;
             bar.Owner.GetComponent<UiPicture>()!.HitTarget = false;
             bar.AnchorMin = Vector2.Zero;
             bar.AnchorMax = new Vector2(1, 0);
             bar.Pivot = new Vector2(0.5f, 0.5f);
             bar.Size = new Vector2(-16, 2);
-            var label = UiKit.Label(Lines, $"End label {n}", string.Create(CultureInfo.InvariantCulture, $"end of level {n}"), 13, EndLineColor);
+            var label = UiKit.Label(Texts, $"End label {n}", string.Create(CultureInfo.InvariantCulture, $"end of level {n}"), 13, EndLineColor);
             label.Horizontal = UiAlign.End;
             label.Box.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 18));
             label.Box.Pivot = new Vector2(1, 1);
-            var start = UiKit.Label(Lines, $"Level label {n}", string.Create(CultureInfo.InvariantCulture, $"Level {n}"), 18, UiStyle.Text, bold: true);
+            var start = UiKit.Label(Texts, $"Level label {n}", string.Create(CultureInfo.InvariantCulture, $"Level {n}"), 18, UiStyle.Text, bold: true);
             start.Horizontal = UiAlign.Start;
             start.Box.Place(Vector2.Zero, Vector2.Zero, new Vector2(160, 24));
             start.Box.Pivot = new Vector2(0, 1);
@@ -115,7 +122,8 @@ public sealed class DesignOverlay : Component
             var startY = UiY(i < builder.LevelStarts.Count ? builder.LevelStarts[i] : 0);
             var endVisible = endY > Editor.TopBand && endY < ScreenInfo.ReferenceHeight - Editor.BottomBand;
             bar.Offset = new Vector2(0, endY);
-            label.Box.Offset = new Vector2(532, endY - 3);
+            // The caption sits above its line, or below it where the top bar leaves no room.
+            label.Box.Offset = new Vector2(532, endY - 18 > Editor.TopBand ? endY - 3 : endY + 17);
             var selected = i == Editor.SelectedLevel;
             bar.Owner.SetActive(endVisible);
             label.Owner.SetActive(endVisible);
@@ -132,18 +140,46 @@ public sealed class DesignOverlay : Component
     {
         while (marks.Count < count)
         {
-            var m = UiKit.Panel(Lines, $"Mark {marks.Count}", ObstacleMarkColor, 0);
+            var m = UiKit.Panel(Marks, $"Mark {marks.Count}", ObstacleMarkColor, 0);
             m.HitTarget = false;
             m.Box.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
             marks.Add(m);
         }
     }
 
-    /// <summary>Zoomed out, a mark for each object's extent (at least a few pixels), so the course still reads.</summary>
+    private void GatherShapes()
+    {
+        shapes.Clear();
+        if (Editor.Builder.Traps is { } course)
+        {
+            shapes.AddRange(course.GetComponentsInChildren<ShapeRenderer>(includeInactive: true));
+        }
+        shapesShown = !shapesShown;
+        ShowShapes(!shapesShown);
+    }
+
+    private void ShowShapes(bool show)
+    {
+        if (show == shapesShown)
+        {
+            return;
+        }
+        shapesShown = show;
+        foreach (var r in shapes)
+        {
+            r.Visible = show;
+        }
+    }
+
+    /// <summary>
+    /// Zoomed out, a mark for each object's extent (at least a few pixels) stands in for its shapes, which would be
+    /// specks of a pixel or two: the course still reads, and drawing it costs a fraction.
+    /// </summary>
     private void PlaceObjectMarks()
     {
         var placed = Editor.Builder.Placed;
         var on = 1 / Editor.UnitsPerPixel < MarksBelowPixelsPerUnit;
+        ShowShapes(!on);
         for (var i = 0; i < marks.Count; i++)
         {
             var m = marks[i];

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
-using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
@@ -27,16 +26,7 @@ public sealed class AITrigger : Component
     protected override void OnStarted()
     {
         var rect = Owner.Parent?.GetComponent<UiBox>()?.Size ?? RectSize;
-        // Reference pixels become world units on the plane of the box, as the main camera sees it there.
-        var unit = 1f;
-        if (Runtime.FindFirstWithTag("MainCamera")?.GetComponent<ViewCamera>() is { } camera)
-        {
-            var distance = MathF.Abs(Owner.Position.Z - camera.Owner.Position.Z);
-            var top = camera.ViewportToWorld(new Vector3(0.5f, 1, distance));
-            var bottom = camera.ViewportToWorld(new Vector3(0.5f, 0, distance));
-            unit = Vector3.Distance(top, bottom) / ScreenInfo.ReferenceHeight;
-        }
-        size = new Vector3(rect.X + ExtraSize, rect.Y + ExtraSize, BoxColliderSize + ExtraSize) * unit;
+        size = ScreenTrigger.WorldSize(this, rect, ExtraSize, BoxColliderSize);
         sized = true;
     }
 

@@ -94,6 +94,10 @@ public sealed class RunRecording : Component
 
     protected override void LateTick()
     {
+        if (world is null && recorder is not null)
+        {
+            recorder.Tape.Tutorial = InGameUIScript.instance?.TutorialUI?.IsOpen ?? false;
+        }
         world ??= LevelGenerator.Instance?.World;
         var taken = recorder?.Tape.Frames.Count ?? player?.Position ?? 0;
         if (taken != takenBefore)
@@ -106,7 +110,13 @@ public sealed class RunRecording : Component
                 Check();
             }
         }
-        if (player is not null && !ReplaySession.Live(Runtime))
+        if (player is { Finished: true } && ReplaySession.Live(Runtime))
+        {
+            // The recording ends with the run still going (the window was closed mid-run): so does the replay.
+            InGameManagerScript.Instance?.Pause();
+            End();
+        }
+        else if (player is not null && !ReplaySession.Live(Runtime))
         {
             Direct(player);
         }

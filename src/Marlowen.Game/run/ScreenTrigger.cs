@@ -34,6 +34,16 @@ public sealed class ScreenTrigger : Component
     /// </summary>
     public static Vector3 FitToScreen(Component owner, CollisionBox box, Vector2 rect, float extra, float depth)
     {
+        var size = WorldSize(owner, rect, extra, depth);
+        box.IsTrigger = true;
+        box.Size = size / owner.Owner.LossyScale;
+        return size;
+    }
+
+    /// <summary>The rectangle plus <paramref name="extra"/> (and <paramref name="depth"/> deep) in world units on the
+    /// plane of <paramref name="owner"/>, as the main camera sees it there.</summary>
+    public static Vector3 WorldSize(Component owner, Vector2 rect, float extra, float depth)
+    {
         var unit = 1f;
         if (owner.Runtime.FindFirstWithTag("MainCamera")?.GetComponent<ViewCamera>() is { } camera)
         {
@@ -42,10 +52,7 @@ public sealed class ScreenTrigger : Component
             var bottom = camera.ViewportToWorld(new Vector3(0.5f, 0, distance));
             unit = Vector3.Distance(top, bottom) / rect.Y;
         }
-        var size = new Vector3(rect.X + extra, rect.Y + extra, depth + extra) * unit;
-        box.IsTrigger = true;
-        box.Size = size / owner.Owner.LossyScale;
-        return size;
+        return new Vector3(rect.X + extra, rect.Y + extra, depth + extra) * unit;
     }
 
     protected override void OnZoneEnter(CollisionShape other)

@@ -8,7 +8,7 @@ namespace Marlowen.Game;
 /// The game's five sound sources, the master volume and the sound switch. It sits on the game manager's object and
 /// lives across scenes; the switch ("SoundFile", secure store) and the volume ("VolumeSound", plain) survive restarts.
 /// </summary>
-public sealed class SoundManager : Component, IButtonSound
+public sealed class SoundManager : Component, IButtonSound, IFailedSound
 {
     /// <summary>The master volume in decibels before the player has chosen one.</summary>
     public const float DefaultVolume = -20f;
@@ -40,7 +40,12 @@ public sealed class SoundManager : Component, IButtonSound
             manager.SoundManager = this;
         }
         LoadSettings();
+        AIFeedback.Caught += OnCaught;
     }
+
+    protected override void OnDestroyed() => AIFeedback.Caught -= OnCaught;
+
+    private void OnCaught(AI figure) => CatchSound.Play();
 
     /// <summary>Reads the switch and the volume as stored (a missing switch counts as on, a missing volume as -20 dB).</summary>
     public void LoadSettings()
@@ -101,6 +106,8 @@ public sealed class SoundManager : Component, IButtonSound
     public static void Click() => (GameManager.instance?.SoundManager as SoundManager)?.ButtonSound.Play();
 
     void IButtonSound.ButtonSound() => ButtonSound.Play();
+
+    void IFailedSound.PlayFailedSound() => FailedSound.Play();
 
     /// <summary>Starts the menu music unless it is already playing.</summary>
     public void PlayMenuMusic()

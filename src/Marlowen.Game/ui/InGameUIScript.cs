@@ -48,7 +48,10 @@ public sealed class InGameUIScript : Component
         PauseButton?.Clicked.Add(PauseOnClick);
         ButtonSpeed?.Clicked.Add(static () => { });
         unLuckUI?.Bind(Select);
-        if (TutorialUI is not null && ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame))
+        // A replay opens as its recorded run did: the tutorial takes the first tap.
+        if (TutorialUI is not null && (ReplaySession.Playing is { } replay
+            ? replay.Tutorial
+            : ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame)))
         {
             TutorialUI.Show();
         }

@@ -95,6 +95,12 @@ public sealed partial class MainUIScript : Component, IMainMenu
         StupedCharacter?.SetActive(true);
         ShopCharacter?.SetActive(false);
         ShieldContainer?.SetActive(false);
+        if (PatternManagerScript.instance is { } patterns)
+        {
+            // The scenery follows the menu's camera, from its first segment.
+            patterns.Target = Camera;
+            patterns.ResetPostions();
+        }
         EnsureSharedObjects();
         BindButtons();
         InitializerManager.instance?.Container?.SetActive(false);
@@ -128,7 +134,7 @@ public sealed partial class MainUIScript : Component, IMainMenu
         }
         if (!manager.WaitingObject.Exists())
         {
-            manager.WaitingObject = LoadingUIScript.Create(Runtime, "Waiting", "Please wait...");
+            manager.WaitingObject = LoadingUIScript.Create(Runtime, "Waiting", "Please wait...", GameManager.WaitSeconds);
         }
     }
 

@@ -18,8 +18,9 @@ public sealed class PrivacyPolicyUI : Component
         "Marlowen keeps your progress on this computer: your chosen name, best score, highest level, "
         + "unlocked items, sound settings and a random installation number.\n\n"
         + "To keep the league table and your progress, the game sends the installation number, your name, "
-        + "scores, levels, owned items, language and a short device description (system and model) to the "
-        + "game's server. Nothing is sold or shared with others.\n\n"
+        + "scores, levels, owned items, play statistics (time played, runs, continues), language and a short "
+        + "device description (its name, system and model) to the game's server. Nothing is sold or shared "
+        + "with others.\n\n"
         + "Settings > Delete my data wipes both copies at any time.";
 
     public UiButton? Link;

@@ -173,6 +173,8 @@ public class DesignEditorTests
         f.Key(InputKey.Delete);
         var edited = f.Session.Text;
         var level = f.Session.World.levels[2];
+        f.Click(f.Tool.levelsDropdown!.Owner.GetComponent<UiBox>()!);
+        f.Click(f.Tool.levelsDropdown.List!.FindChild("Option 2")!.GetComponent<UiBox>()!);
 
         f.Key(InputKey.T);
         f.Host.Step(3);
@@ -182,12 +184,16 @@ public class DesignEditorTests
         Assert.Equal(WorldFile.ToText(new DesignerToolReferences.WorldObj { levels = [level] }), WorldFile.ToText(new DesignerToolReferences.WorldObj { levels = [generator.World!.levels[0]] }));
         Assert.True(generator.InstantiatedObjectsList.Any(o => o.Name == level.prefabIDs[0] + "(Clone)"), $"{level.prefabIDs[0]} in {string.Join(", ", generator.InstantiatedObjectsList.Select(o => o.Name))}; scale {f.Host.Runtime.Clock.Scale}");
         Assert.Equal(1, f.Host.Runtime.Clock.Scale);
+        var scenery = PatternManagerScript.instance!.Owner;
+        Assert.True(scenery.ActiveInHierarchy);
 
         f.Host.Back();
         f.Host.Step(3);
         Assert.Equal("Design", f.Host.Runtime.ActiveScene.Name);
+        Assert.False(scenery.ActiveInHierarchy, "the run's scenery, kept across loads, is put away in the designer");
         Assert.Equal(edited, f.Session.Text);
         Assert.Equal(2, f.Editor.SelectedLevel);
+        Assert.Equal(2, f.Tool.CurrentPanel);
         Assert.Equal(0, f.Host.Runtime.Clock.Scale);
         f.Key(InputKey.Z, control: true);
         Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
@@ -196,6 +202,7 @@ public class DesignEditorTests
         f.Key(InputKey.T);
         f.Host.Step(2);
         Assert.Equal("InGame", f.Host.Runtime.ActiveScene.Name);
+        Assert.True(scenery.ActiveInHierarchy);
         f.Host.Runtime.LoadScene("Sandbox");
         f.Host.Step(3);
         Assert.Equal("Design", f.Host.Runtime.ActiveScene.Name);
@@ -213,7 +220,7 @@ public class DesignEditorTests
             var shown = 0;
             for (var i = 0; i < f.Builder.EndLines.Count; i++)
             {
-                var bar = lines.FindChild($"End line {i + 1}")!;
+                var bar = lines.FindDescendant($"End line {i + 1}")!;
                 var y = UiCoords.FromPointer(f.Editor.ToScreen(f.Builder.EndLines[i].Position)).Y;
                 var inView = y > DesignScene.TopBarHeight && y < UiCoords.Height - f.Editor.BottomBand;
                 Assert.Equal(inView, bar.ActiveSelf);
@@ -224,7 +231,7 @@ public class DesignEditorTests
                 }
             }
             Assert.True(shown > 0, $"no end line in view after {key}");
-            var number = lines.FindChild($"Level label {f.Editor.SelectedLevel + 1}")!;
+            var number = lines.FindDescendant($"Level label {f.Editor.SelectedLevel + 1}")!;
             Assert.True(key == InputKey.Home || number.ActiveSelf, $"the number of the level jumped to ({f.Editor.SelectedLevel + 1}) is shown");
             Assert.Equal(UiStyle.AccentWarm, number.GetComponent<UiLabel>()!.Color);
         }
@@ -247,5 +254,31 @@ public class DesignEditorTests
         Assert.Contains("looking only", f.Editor.Status, StringComparison.Ordinal);
         f.Key(InputKey.Pause);
         Assert.Equal(course, ExporterTests.Layout(f.Builder));
+    }
+
+    [Fact]
+    public void EditsLeftUnsavedWhenTheWindowClosesComeBackNextTimeAndGoOnceSaved()
+    {
+        using var f = new DesignFixture();
+        f.Key(InputKey.Up);
+        f.Key(InputKey.Up);
+        f.Click(f.ScreenOf(f.Builder.Placed.First(p => p.Level == 2 && !p.Pose)));
+        f.Key(InputKey.Delete);
+        var edited = f.Session.Text;
+        f.Host.Runtime.NotifyQuitting();
+        Assert.True(File.Exists(f.Session.RecoveryPath));
+        Assert.False(File.Exists(f.Path), "the target itself is only written by a save");
+
+        var reopened = DesignSession.Open(f.Path, f.Host.Runtime.Assets, out _)!;
+        Assert.True(reopened.Recovered);
+        Assert.True(reopened.HasUnsavedEdits);
+        Assert.Equal(edited, reopened.Text);
+        DesignSession.Current = reopened;
+        f.Host.Runtime.LoadSceneNow("Design");
+        f.Host.Step(2);
+        Assert.StartsWith("Restored the edits left unsaved", f.Editor.Status, StringComparison.Ordinal);
+        f.Key(InputKey.S, control: true);
+        Assert.Equal(edited, File.ReadAllText(f.Path));
+        Assert.False(File.Exists(reopened.RecoveryPath));
     }
 }

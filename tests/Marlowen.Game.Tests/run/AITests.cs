@@ -9,6 +9,7 @@ public class AITests
     public void FiguresOnScreenReservePosesInListOrderFlyInAndCling()
     {
         using var run = new AIRun(("AI_Pair", 5));
+        var sound = run.AddSound();
         run.ParkShieldHigh();
         var figures = run.Figures;
         Assert.Equal(2, figures.Count);
@@ -22,6 +23,7 @@ public class AITests
         Assert.Equal([true, true, false, false], run.Holds.holdPoses.Select(p => p.status));
         Assert.Same(figures[0], run.Holds.holdPoses[0].AI);
         Assert.False(figures[0]._boxCollider!.Enabled);
+        Assert.Equal(2, sound.CatchSound.PlayRequest);
         run.Host.Step(30);
         foreach (var f in figures)
         {
@@ -34,6 +36,20 @@ public class AITests
         Assert.True(figures[0].Exists());
         Assert.True(run.Player.Owner.ActiveSelf);
         Assert.False(run.Player.Puase);
+    }
+
+    [Theory]
+    [InlineData("AI_WalkLeft")]
+    [InlineData("AI_WalkRight")]
+    public void AWalkerComesInFromTheSideUnderAShieldLeftAtRest(string pose)
+    {
+        using var run = new AIRun((pose, 12));
+        var walker = run.Figures.Single();
+        Assert.False(walker.DidLock, "it stands beside the screen until the player comes near");
+        Assert.True(run.Host.StepUntil(() => walker.DidLock, 600));
+        Assert.True(walker.Owner.Position.Y - run.Player.Owner.Position.Y < 3, "it comes into view near the player's height");
+        Assert.True(run.Host.StepUntil(() => walker.DoneLocking || !walker.Exists(), 600));
+        Assert.True(walker.Exists() && walker.DoneLocking, "the resting shield does not knock it off");
     }
 
     [Fact]

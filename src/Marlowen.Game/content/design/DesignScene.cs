@@ -56,6 +56,10 @@ public static class DesignScene
 
         var overlay = layer.Owner.AddComponent<DesignOverlay>();
         overlay.Lines = lines.Owner;
+        // Drawn in groups of a kind (pictures, then texts), so the drawing switches textures a few times, not per level.
+        overlay.Bars = UiKit.Element(lines.Owner, "End lines").Stretch().Owner;
+        overlay.Marks = UiKit.Element(lines.Owner, "Object marks").Stretch().Owner;
+        overlay.Texts = UiKit.Element(lines.Owner, "Level texts").Stretch().Owner;
         overlay.FileLine = fileLine;
         overlay.StatusLine = statusLine;
         overlay.SelectionEdges = [.. Enumerable.Range(0, 4).Select(i => Edge(lines.Owner, i))];
@@ -76,7 +80,7 @@ public static class DesignScene
         overlay.Editor = editor;
     }
 
-    /// <summary>A session over the shipped world, saving to the host's default target, when the designer was opened by scene name.</summary>
+    /// <summary>A session over the shipped world when no host opened one (a scene loaded by name in a test or tool).</summary>
     private static DesignSession OpenDefault(Runtime runtime)
     {
         var target = DesignSession.DefaultTarget ?? Path.Combine(Path.GetTempPath(), "marlowen-design", WorldFile.FileName);

@@ -16,6 +16,7 @@ internal static class CourseObstacles
     public const float Corridor = 1.95f;
 
     private static readonly Vector3 Crate = new(1.1f, 1.1f, 1.1f);
+    private static readonly Vector3 Tall = new(1.1f, 1.8f, 1.1f);
 
     public static readonly (string Name, Func<string, SceneObject> Build)[] All =
     [
@@ -66,8 +67,9 @@ internal static class CourseObstacles
         })),
         ("Level_Slider", n => Moving(n, g =>
         {
-            Look.Moves(Look.HeavyBody(g, "Slider L", MeshShape.Box, new Vector3(-3.4f, 0, 0), Crate), Kind.Right, speed: 2.2f);
-            Look.Moves(Look.HeavyBody(g, "Slider R", MeshShape.Box, new Vector3(3.4f, 2.6f, 0), Crate), Kind.Left, speed: 2.2f);
+            // Tall crates that slide in at the height of the player's head: the shield meets their upper half.
+            Look.Moves(Look.HeavyBody(g, "Slider L", MeshShape.Box, new Vector3(-3.4f, 0, 0), Tall), Kind.Right, speed: 2.2f);
+            Look.Moves(Look.HeavyBody(g, "Slider R", MeshShape.Box, new Vector3(3.4f, 2.6f, 0), Tall), Kind.Left, speed: 2.2f);
         })),
         ("Level_Rock", n => Moving(n, g =>
         {
@@ -104,10 +106,12 @@ internal static class CourseObstacles
         })),
         ("Level_Mines", n => Moving(n, g =>
         {
-            // Launchers whose knives hang where they appear: the first one of each blocks the corridor until broken.
-            Launcher(g, new Vector3(0, 0, 0), Kind.None, 0);
-            Launcher(g, new Vector3(-0.5f, 4, 0), Kind.None, 0);
+            // Launchers whose knives hang where they appear, just off the corridor: deadly to a player the figures
+            // pull aside, and back 1.5 s after the shield breaks one; and a rack that slides back into the depth.
+            Launcher(g, new Vector3(-1.7f, 0, 0), Kind.None, 0);
+            Launcher(g, new Vector3(1.7f, 4, 0), Kind.None, 0);
             Launcher(g, new Vector3(3.6f, 8, 0), Kind.Vertical, 0.3f);
+            Look.HeavyBody(g, "Crate", MeshShape.Box, new Vector3(0, 2, 0), Crate);
         })),
         ("Level_Rotor", n =>
         {

@@ -40,7 +40,8 @@ public static class CourseTemplates
             Look.Part(k, "Blade", MeshShape.Box, Look.Knife, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.2f));
             Look.Part(k, "Grip", MeshShape.Cylinder, Look.Pillar, new Vector3(-0.6f, 0, 0), new Vector3(0.16f, 0.35f, 0.16f)).LocalEulerAngles = new Vector3(0, 0, 90);
             k.AddComponent<CollisionBox>().Size = new Vector3(1.2f, 0.2f, 0.3f);
-            k.AddComponent<KnifeScript>();
+            // It flies as the player comes up to it and crosses the corridor just above the player's head.
+            k.AddComponent<KnifeScript>().DistanceRightLeft = 4.5f;
             return k;
         });
         assets.RegisterTemplate("LevelText", () =>

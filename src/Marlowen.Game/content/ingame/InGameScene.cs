@@ -42,7 +42,8 @@ public static class InGameScene
         follow.offset = new Vector3(0, 3, -CameraDistance);
 
         var destroyer = scene.Create("Destoryer", cam);
-        destroyer.LocalPosition = new Vector3(0, -9.5f, CameraDistance);
+        // Far enough below the view that groups removing themselves within 10 of it are gone only once out of sight.
+        destroyer.LocalPosition = new Vector3(0, -20f, CameraDistance);
 
         Backdrop.Build(scene);
         BuildCleanup(scene, cam, BuildLockArea(scene, cam));

@@ -5,7 +5,7 @@ using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
-/// <summary>The menus: the standing figure in its skin before a still backdrop, the main controls, the panels and the dialogs.</summary>
+/// <summary>The menus: the standing figure in its skin before the course's scenery, the main controls, the panels and the dialogs.</summary>
 [GameScene("Main", 1)]
 public static class MainScene
 {
@@ -21,7 +21,7 @@ public static class MainScene
         var sun = scene.Create("Sun");
         sun.LocalEulerAngles = new Vector3(35, -30, 0);
         sun.AddComponent<SceneLight>().Ambient = new Vector3(0.45f, 0.47f, 0.55f);
-        Backdrop(scene);
+        Scenery(scene);
 
         var main = scene.Create("MainUI").AddComponent<MainUIScript>();
         main.Camera = cam;
@@ -53,19 +53,12 @@ public static class MainScene
         return root;
     }
 
-    private static void Backdrop(Scene scene)
+    /// <summary>The course's scenery (kept across scenes) behind a floor for the figure to stand on.</summary>
+    private static void Scenery(Scene scene)
     {
-        var back = scene.Create("Backdrop");
-        Look.Part(back, "Wall", MeshShape.Quad, Look.Wall, new Vector3(0, 2, 8), new Vector3(24, 24, 1));
-        Look.Part(back, "Floor", MeshShape.Box, Look.Ground, new Vector3(0, -0.6f, 2), new Vector3(14, 0.4f, 12));
-        for (var i = 0; i < 3; i++)
-        {
-            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-            {
-                Look.Part(back, "Pillar", i % 2 == 0 ? MeshShape.Box : MeshShape.Cylinder, Look.Pillar,
-                    new Vector3(side * (3.6f + (i * 0.9f)), 2.5f, 2.5f + (i * 2f)), new Vector3(0.9f, 6.5f, 0.9f));
-            }
-        }
+        Backdrop.Build(scene);
+        var floor = scene.Create("Floor");
+        Look.Part(floor, "Floor", MeshShape.Box, Look.Ground, new Vector3(0, -0.6f, 2), new Vector3(14, 0.4f, 12));
     }
 }
 
