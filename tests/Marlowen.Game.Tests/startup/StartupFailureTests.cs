@@ -60,7 +60,9 @@ public sealed class StartupFailureTests
         game.Click("ButtonOk");
         Assert.Null(game.ShownMessage);
         game.StepUntil(() => game.ShownMessage is not null, "the reconnect dialog again");
-        Assert.Equal(MetaData.InitEnum.DataFileSaves, game.Startup.InitializeEnum);
+        // The login runs beside the bar's first step, so its failures may come before that step has ended.
+        game.StepUntil(() => game.Startup.InitializeEnum == MetaData.InitEnum.DataFileSaves && !game.Startup.IsFilling, "the login step");
+        Assert.NotNull(game.ShownMessage);
         Assert.Equal(0.1f, game.Startup.InitializerLoading!.FillAmount, 3);
         Assert.Equal("DataPlayerFromDivice", game.Startup.ConnectionStatusTxt!.Text);
         Assert.Null(GameManager.Player);
