@@ -49,6 +49,9 @@ public sealed class PushAndEventsTests : IAsyncLifetime, IDisposable
     {
         var runtime = harness.Host.Runtime;
         runtime.Preferences = data.Store;
+        // The question is asked over the main menu.
+        runtime.Scenes.Register("Main", _ => { });
+        runtime.LoadSceneNow("Main");
         var toast = PushToast.Build(runtime.ActiveScene);
         var o = runtime.ActiveScene.Create("Push");
         var push = o.AddComponent<HousePush>();

@@ -45,8 +45,20 @@ public sealed class StartupJourneyTests
         trap.AddComponent<Engine.Physics.CollisionBox>();
         trap.Position = PlayerController.instance!.Owner.Position;
         game.StepUntil(() => InGameUIScript.instance.ResultUI!.IsOpen, "the result screen");
+        // The first death's interstitial (the title's ad policy grants the first) is closed once it may be.
+        if (HouseAdOverlay.Current is { IsShowing: true } ad)
+        {
+            game.StepUntil(() => ad.CloseButton!.IsInteractive, "the interstitial's close button");
+            game.Click("CloseButton");
+        }
         game.Host.Step(40);
         game.Click("LetMeLoseButton");
+        // The title enables the unlock notice after a lost run; declining it leads to the menu.
+        game.StepUntil(() => game.Scene == "Main" || InGameUIScript.instance.unLuckUI!.IsOpen, "the unlock notice or the menu");
+        if (game.Scene != "Main")
+        {
+            game.Click("CancelButton");
+        }
         game.StepUntil(() => game.Scene == "Main", "the way back to the menu");
         game.Host.Step(2);
 
