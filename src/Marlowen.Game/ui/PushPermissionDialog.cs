@@ -36,7 +36,7 @@ public sealed class PushPermissionDialog : Component
         var layer = UiKit.Layer(scene, "Notifications?", sortOrder: 95);
         layer.Box.LetsPointerThrough = true;
         var card = UiKit.Panel(layer.Owner, "Card", UiStyle.Surface, 20);
-        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 110), new System.Numerics.Vector2(400, 150));
+        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 24), new System.Numerics.Vector2(400, 150));
         var text = UiKit.Label(card.Owner, "Text", "Get a notification when new skins and events arrive?", 20, UiStyle.Text, bold: true);
         text.Box.TopBand(12, 62, 22, 22);
         text.Wrap = true;
