@@ -69,7 +69,8 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
         var store = backend.Store;
         var league = await store.GetStatisticAsync("League", CancellationToken.None) ?? throw new InvalidOperationException("the seed has no League statistic");
         var now = TimeProvider.System.GetUtcNow().UtcTicks;
-        var writers = Options.Database == BackendDatabase.Postgres ? Math.Max(8, Environment.ProcessorCount) : 1;
+        // On SQLite the writes of many callers share the store's batches.
+        var writers = Math.Max(8, Environment.ProcessorCount);
         var started = Stopwatch.GetTimestamp();
         var done = 0;
         await Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = writers }, async (i, ct) =>

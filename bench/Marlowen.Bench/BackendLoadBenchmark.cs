@@ -4,19 +4,17 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Marlowen.Server;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Marlowen.Backend;
 
 namespace Marlowen.Bench;
 
 /// <summary>
 /// The backend server under the league's load: 100,000 ranked players, 64 clients reading the top 50, reading
 /// around themselves and posting scores over loopback HTTP; then the same reads and posts against Redis's
-/// sorted set when Redis is installed, for a sense of scale.
+/// sorted set when Redis is installed, for a sense of scale. The server runs as the shipped executable in a
+/// process of its own, with its shipped runtime settings (garbage collector and all); only the rate limits
+/// are lifted, or the clients would measure them. On PostgreSQL three servers share the database by default
+/// and the clients are spread over them; figures are given in all and per server, with each one's memory.
 /// </summary>
 public sealed class BackendLoadBenchmark : IBenchmark
 {
@@ -24,7 +22,7 @@ public sealed class BackendLoadBenchmark : IBenchmark
 
     public string Name => "backend-load";
 
-    public string Description => "server on loopback, 100k ranked players, 64 clients: top-50 / around / post mix [--seconds N] [--players N]";
+    public string Description => "shipped server process(es) on loopback, 100k ranked players, 64 clients: top-50 / around / post mix [--seconds N] [--players N] [--nodes N] [--port 5520]";
 
     public void Run(string[] args, TextWriter output) => RunAsync(args, output).GetAwaiter().GetResult();
 
@@ -32,49 +30,87 @@ public sealed class BackendLoadBenchmark : IBenchmark
     {
         var seconds = BackendBenchDatabase.Option(args, "--seconds", 30);
         var players = BackendBenchDatabase.Option(args, "--players", 100_000);
+        var port = BackendBenchDatabase.Option(args, "--port", 5520);
         await using var db = await BackendBenchDatabase.CreateAsync();
-        output.WriteLine($"backend-load: {db.Description}, {Environment.ProcessorCount} cores, {Clients} clients, {seconds} s mix");
+        var postgres = db.Options.Database == BackendDatabase.Postgres;
+        // One process owns a SQLite file; PostgreSQL is where servers scale out.
+        var nodes = postgres ? BackendBenchDatabase.Option(args, "--nodes", 3) : 1;
+        output.WriteLine($"backend-load: {db.Description}, {Environment.ProcessorCount} cores, {nodes} server process(es), {Clients} clients, {seconds} s mix");
 
         var (loadSeconds, loaded) = await db.BulkLoadAsync(players, 17, output);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"backend-load bulk load: {loaded} players with League values in {loadSeconds:F1} s ({loaded / loadSeconds:F0} players/s, through the storage interface)"));
 
-        await using var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0"], b =>
+        var settings = db.ServerSettings.Select(kv => postgres && kv.Key == "Marlowen:ConnectionString"
+                // The machine's PostgreSQL allows 100 connections in all, and other users share it.
+                ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture))
+                : kv)
+            .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0")])
+            .ToList();
+        var servers = new List<ServerProcess>();
+        var https = new List<HttpClient>();
+        try
         {
-            b.Configuration.AddInMemoryCollection(db.ServerSettings.Concat(
-            [
-                new("Marlowen:PerAddress:PermitLimit", "0"),
-                new("Marlowen:PerPlayer:PermitLimit", "0"),
-            ]));
-            b.Logging.ClearProviders();
-        });
-        await app.StartAsync();
-        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single());
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = address };
+            for (var n = 0; n < nodes; n++)
+            {
+                var server = await ServerProcess.StartAsync(port + n, settings);
+                servers.Add(server);
+                https.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = server.Address });
+                output.WriteLine($"backend-load node {n}: pid {server.Id} on {server.Address}, log {server.LogPath}");
+            }
+            // Client i talks to server i mod nodes.
+            var clients = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
+                new Client(i % nodes, https[i % nodes], await LoginAsync(https[i % nodes], $"bench-client-{i:D3}"))));
+            // Warm the servers (JIT, ranks, connection pools) before anything is counted.
+            await MixAsync(clients, TimeSpan.FromSeconds(Math.Min(5, seconds)), 0.7, 0.2);
 
-        var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, $"bench-client-{i:D3}")));
-        // Warm the server (JIT, ranks, connection pool) before anything is counted.
-        await MixAsync(http, tokens, TimeSpan.FromSeconds(Math.Min(3, seconds)), 0.7, 0.2);
+            async Task<List<Sample>> Phase(string phase, int length, double top, double around)
+            {
+                var cpu = servers.Sum(x => x.CpuSeconds());
+                var samples = await MixAsync(clients, TimeSpan.FromSeconds(length), top, around);
+                Report(output, phase, samples, length, servers);
+                // Processor time per request tells the server's own cost whatever else the machine is doing.
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend-load {phase}: server processor time {(servers.Sum(x => x.CpuSeconds()) - cpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                return samples;
+            }
+            await Phase("mix", seconds, 0.7, 0.2);
+            var focused = Math.Max(2, Math.Min(10, seconds / 3));
+            var reads = await Phase("top-50 only", focused, 1.0, 0.0);
+            var posts = await Phase("posts only", focused, 0.0, 0.0);
+            foreach (var (server, n) in servers.Select((s, n) => (s, n)))
+            {
+                var (rss, peak) = server.ResidentMegabytes();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"backend-load node {n} memory: RSS {rss:F0} MB, peak {peak:F0} MB (goal: at most 200 MB)"));
+            }
 
-        var mix = await MixAsync(http, tokens, TimeSpan.FromSeconds(seconds), 0.7, 0.2);
-        Report(output, "mix", mix, seconds);
-
-        var focused = Math.Max(2, Math.Min(10, seconds / 3));
-        var reads = await MixAsync(http, tokens, TimeSpan.FromSeconds(focused), 1.0, 0.0);
-        Report(output, "top-50 only", reads, focused);
-        var posts = await MixAsync(http, tokens, TimeSpan.FromSeconds(focused), 0.0, 0.0);
-        Report(output, "posts only", posts, focused);
-        await app.StopAsync();
-
-        var redis = RedisSortedSet.Measure(players, Clients, output);
-        if (redis is { } r)
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+            servers.Clear();
+            var redis = RedisSortedSet.Measure(players, Clients, output);
+            if (redis is { } r)
+            {
+                var ourReads = reads.Count(x => x.Kind == Kind.Top) / (double)focused;
+                var ourPosts = posts.Count(x => x.Kind == Kind.Post) / (double)focused;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend-load vs redis: top-50 {ourReads:F0} / ZREVRANGE 0 49 {r.RangeRps:F0} = {ourReads / r.RangeRps:F3}; post {ourPosts:F0} / ZADD {r.AddRps:F0} = {ourPosts / r.AddRps:F3}"));
+            }
+        }
+        finally
         {
-            var ourReads = reads[Kind.Top].Count / (double)focused;
-            var ourPosts = posts[Kind.Post].Count / (double)focused;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"backend-load vs redis: top-50 {ourReads:F0} / ZREVRANGE 0 49 {r.RangeRps:F0} = {ourReads / r.RangeRps:F3}; post {ourPosts:F0} / ZADD {r.AddRps:F0} = {ourPosts / r.AddRps:F3}"));
+            https.ForEach(h => h.Dispose());
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
         }
     }
+
+    private sealed record Client(int Node, HttpClient Http, string Token);
+
+    private readonly record struct Sample(int Node, Kind Kind, double Ms);
 
     private enum Kind
     {
@@ -83,15 +119,25 @@ public sealed class BackendLoadBenchmark : IBenchmark
         Post,
     }
 
-    private static void Report(TextWriter output, string phase, Dictionary<Kind, List<double>> samples, int seconds)
+    private static void Report(TextWriter output, string phase, List<Sample> samples, int seconds, List<ServerProcess> servers)
     {
-        var total = samples.Values.Sum(s => s.Count);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"backend-load {phase}: {total / (double)seconds:F0} requests/s in all"));
-        foreach (var (kind, list) in samples.Where(p => p.Value.Count > 0))
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"backend-load {phase}: {samples.Count / (double)seconds:F0} requests/s in all"));
+        void Kinds(string label, IEnumerable<Sample> of)
         {
-            list.Sort();
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"backend-load {phase} {kind.ToString().ToLowerInvariant(),-6}: {list.Count / (double)seconds,8:F0} requests/s, p50 {BackendBenchDatabase.Percentile(list, 0.50):F2} ms, p99 {BackendBenchDatabase.Percentile(list, 0.99):F2} ms"));
+            foreach (var group in of.GroupBy(x => x.Kind).OrderBy(g => g.Key))
+            {
+                var list = group.Select(x => x.Ms).Order().ToList();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend-load {phase}{label} {group.Key.ToString().ToLowerInvariant(),-6}: {list.Count / (double)seconds,8:F0} requests/s, p50 {BackendBenchDatabase.Percentile(list, 0.50):F2} ms, p99 {BackendBenchDatabase.Percentile(list, 0.99):F2} ms"));
+            }
+        }
+        Kinds("", samples);
+        if (servers.Count > 1)
+        {
+            for (var n = 0; n < servers.Count; n++)
+            {
+                Kinds($" node {n}", samples.Where(x => x.Node == n));
+            }
         }
     }
 
@@ -103,14 +149,14 @@ public sealed class BackendLoadBenchmark : IBenchmark
         return body.RootElement.GetProperty("sessionToken").GetString()!;
     }
 
-    /// <summary>Every client sends one request after another until the time is up; latencies in ms per kind.</summary>
-    private static async Task<Dictionary<Kind, List<double>>> MixAsync(HttpClient http, string[] tokens, TimeSpan length, double top, double around)
+    /// <summary>Every client sends one request after another until the time is up; latencies in ms.</summary>
+    private static async Task<List<Sample>> MixAsync(Client[] clients, TimeSpan length, double top, double around)
     {
         var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
-        var perClient = await Task.WhenAll(tokens.Select((token, i) => Task.Run(async () =>
+        var perClient = await Task.WhenAll(clients.Select((client, i) => Task.Run(async () =>
         {
             var random = new Random(i);
-            var mine = new Dictionary<Kind, List<double>> { [Kind.Top] = [], [Kind.Around] = [], [Kind.Post] = [] };
+            var mine = new List<Sample>();
             while (Stopwatch.GetTimestamp() < end)
             {
                 var roll = random.NextDouble();
@@ -126,19 +172,19 @@ public sealed class BackendLoadBenchmark : IBenchmark
                             Encoding.UTF8, "application/json"),
                     },
                 };
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", client.Token);
                 var t0 = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
+                using var response = await client.Http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (!response.IsSuccessStatusCode)
                 {
                     throw new InvalidOperationException($"{kind} answered {(int)response.StatusCode}");
                 }
-                mine[kind].Add(ms);
+                mine.Add(new Sample(client.Node, kind, ms));
             }
             return mine;
         })));
-        return Enum.GetValues<Kind>().ToDictionary(k => k, k => perClient.SelectMany(c => c[k]).ToList());
+        return perClient.SelectMany(c => c).ToList();
     }
 }

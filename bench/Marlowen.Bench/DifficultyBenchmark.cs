@@ -27,7 +27,8 @@ public sealed class DifficultyBenchmark : IBenchmark
         var clock = Stopwatch.StartNew();
         var world = DifficultyPlay.ShippedWorld(out _);
         var levels = options.Levels ?? [.. Enumerable.Range(0, world.levels.Count)];
-        output.WriteLine($"difficulty: {options.Tries} tries a level, {options.Runs} runs, seed {options.Seed}, {options.Jobs} processes");
+        output.WriteLine($"difficulty: {options.Tries} tries a level, {options.Runs} runs, seed {options.Seed}, {options.Jobs} processes;"
+            + " survival = tries that passed the level's end; median = seconds until the level ended either way; four figures clinging overwhelm the player");
 
         var jobs = new List<string>();
         foreach (var policy in (string[])["bot", "none"])
@@ -75,8 +76,9 @@ public sealed class DifficultyBenchmark : IBenchmark
             var seconds = list.Select(t => double.Parse(t[4], CultureInfo.InvariantCulture)).ToList();
             var deaths = list.Where(t => t[3] == "0").GroupBy(t => t[5]).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).FirstOrDefault();
             var most = deaths is null ? "none" : deaths.Key;
+            var clinging = list.Average(t => int.Parse(t[6], CultureInfo.InvariantCulture));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"difficulty level {level}: survival {Percent(survived, list.Count)}%, median {Median(seconds):F1} s, most deaths: {most}"));
+                $"difficulty level {level}: survival {Percent(survived, list.Count)}%, median {Median(seconds):F1} s, most deaths: {most}, figures clinging at the end {clinging:F1}"));
         }
     }
 

@@ -2,12 +2,14 @@ using Marlowen.Engine;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Serialization;
+using Marlowen.Engine.Storage;
 using Marlowen.Game;
 
 namespace Marlowen.Bench;
 
-/// <summary>How one try ended: passed or not, the seconds it lasted and what killed the player.</summary>
-internal readonly record struct TryResult(bool Survived, float Seconds, string Cause);
+/// <summary>How one try ended: passed or not, the seconds it lasted, what killed the player and how many figures clung
+/// to it at the end.</summary>
+internal readonly record struct TryResult(bool Survived, float Seconds, string Cause, int Clinging = 0);
 
 /// <summary>How one whole run ended: finished or not, and how many levels were passed on the way.</summary>
 internal readonly record struct RunResult(bool Completed, int LevelsPassed);
@@ -35,17 +37,19 @@ internal static class DifficultyPlay
         {
             if (LevelGenerator.Instance is { LevelId: > 0 })
             {
-                return new TryResult(true, f * host.FrameTime, "");
+                return new TryResult(true, f * host.FrameTime, "", Clinging());
             }
             if (watch.Dead)
             {
-                return new TryResult(false, f * host.FrameTime, watch.Cause);
+                return new TryResult(false, f * host.FrameTime, watch.Cause, Clinging());
             }
             bot?.Act();
             host.Step();
         }
-        return new TryResult(false, TimeLimit, "Stuck");
+        return new TryResult(false, TimeLimit, "Stuck", Clinging());
     }
+
+    private static int Clinging() => PlayerController.instance?.AIHolds?.holdPoses.Count(p => p.status) ?? 0;
 
     /// <summary>A whole run as the game plays it: level 0, then the others in the order the seed draws, one continue.</summary>
     public static RunResult PlayRun(int seed)
@@ -102,9 +106,28 @@ internal static class DifficultyPlay
         return WorldFile.Read(runtime.Assets, out var error) ?? throw new InvalidOperationException(error);
     }
 
+    private static PreferenceStore? store;
+
+    /// <summary>A player who has played before: a store of their own (in a folder removed when the process ends), the
+    /// drag tutorial already seen.</summary>
+    private static void ReturningPlayer()
+    {
+        if (store is not null)
+        {
+            return;
+        }
+        var folder = Path.Combine(Path.GetTempPath(), $"marlowen-difficulty-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        store = new PreferenceStore(folder);
+        ScurityCore.Store = store;
+        GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+    }
+
     private static (HeadlessHost Host, DeathWatch Watch) Start(DesignerToolReferences.WorldObj world, int seed)
     {
-        var host = new HeadlessHost(frameTime: 1f / 60f);
+        ReturningPlayer();
+        var host = new HeadlessHost(runtime: new Runtime { Preferences = store }, frameTime: 1f / 60f);
         GameContent.Register(host.Runtime);
         host.Runtime.Assets.RegisterText(WorldFile.ResourceName, JsonRecords.ToJson(world));
         host.Runtime.LoadSceneNow("InGame");

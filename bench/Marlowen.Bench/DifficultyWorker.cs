@@ -7,7 +7,7 @@ namespace Marlowen.Bench;
 
 /// <summary>
 /// One job of the difficulty benchmark, in a process of its own: "level L POLICY SEED TRIES" prints one
-/// "try L POLICY SURVIVED SECONDS CAUSE" line per try, "runs SEED COUNT" one "run COMPLETED PASSED" line per run.
+/// "try L POLICY SURVIVED SECONDS CAUSE CLINGING" line per try, "runs SEED COUNT" one "run COMPLETED PASSED" line per run.
 /// </summary>
 internal static class DifficultyWorker
 {
@@ -23,7 +23,7 @@ internal static class DifficultyWorker
                 var trySeed = seed + (t * 101) + (level * 7);
                 var r = Guarded(() => DifficultyPlay.PlayLevel(level, bot, trySeed), new TryResult(false, 0, "Crash"), $"level {level} {w[2]} seed {trySeed}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"try {level} {w[2]} {(r.Survived ? 1 : 0)} {r.Seconds:F2} {(r.Cause.Length == 0 ? "-" : r.Cause)}"));
+                    $"try {level} {w[2]} {(r.Survived ? 1 : 0)} {r.Seconds:F2} {(r.Cause.Length == 0 ? "-" : r.Cause)} {r.Clinging}"));
             }
             return;
         }

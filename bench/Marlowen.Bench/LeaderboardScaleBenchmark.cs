@@ -11,11 +11,12 @@ namespace Marlowen.Bench;
 /// </summary>
 public sealed class LeaderboardScaleBenchmark : IBenchmark
 {
-    private const double GoalMs = 5;
+    /// <summary>The goal on the p99 of each kind.</summary>
+    private const double GoalMs = 2;
 
     public string Name => "leaderboard-scale";
 
-    public string Description => "around-the-player read and score post at 1,000,000 players (goal 5 ms each) [--players N]";
+    public string Description => "around-the-player read and score post at 1,000,000 players (goal: p99 2 ms each) [--players N]";
 
     public void Run(string[] args, TextWriter output) => RunAsync(args, output).GetAwaiter().GetResult();
 
@@ -60,9 +61,9 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         foreach (var (name, list) in new[] { ("around-the-player read", around), ("score post", posts) })
         {
             list.Sort();
-            var p50 = BackendBenchDatabase.Percentile(list, 0.5);
+            var p99 = BackendBenchDatabase.Percentile(list, 0.99);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard-scale {name}: p50 {p50:F3} ms, p99 {BackendBenchDatabase.Percentile(list, 0.99):F3} ms ({(p50 <= GoalMs ? "within" : "over")} the {GoalMs} ms goal)"));
+                $"leaderboard-scale {name}: p50 {BackendBenchDatabase.Percentile(list, 0.5):F3} ms, p99 {p99:F3} ms ({(p99 <= GoalMs ? "within" : "over")} the p99 goal of {GoalMs} ms)"));
         }
         output.WriteLine($"leaderboard-scale final rank of the measured player: {rank} of {players + 1}");
     }

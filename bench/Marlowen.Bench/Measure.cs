@@ -24,4 +24,39 @@ public static class Measure
         Array.Sort(times);
         return (times[samples / 2], (double)bytes / samples);
     }
+
+    /// <summary>
+    /// Steps at the display's pace (60 a second) for <paramref name="length"/> from the first frame, as a
+    /// player sees it, and returns each step's time in microseconds, sorted: what the first seconds of a run
+    /// cost while the runtime is still compiling.
+    /// </summary>
+    public static List<double> Paced(Action step, TimeSpan length, double hz = 60)
+    {
+        var times = new List<double>();
+        var start = Stopwatch.GetTimestamp();
+        var interval = Stopwatch.Frequency / hz;
+        for (var n = 0; Stopwatch.GetElapsedTime(start) < length; n++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            var next = start + (long)((n + 1) * interval);
+            while (Stopwatch.GetTimestamp() < next)
+            {
+                Thread.Sleep(next - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 500 ? 1 : 0);
+            }
+        }
+        times.Sort();
+        return times;
+    }
+
+    /// <summary>Steps as fast as it can for <paramref name="length"/> of wall time, so that tiered compilation settles whatever the machine's speed.</summary>
+    public static void WarmFor(Action step, TimeSpan length)
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start) < length)
+        {
+            step();
+        }
+    }
 }

@@ -68,7 +68,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
     /// Where a frame's time goes: each phase is followed by a wait for the driver, so the figures add up to more
     /// than the pipelined frame above but show which phase the drawing cost belongs to.
     /// </summary>
-    private static void WriteBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output) =>
+    internal static void WriteBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output) =>
         TimePhases("phase", output,
         [
             ("engine frame", () => runtime.RunFrame(1f / 60f), false),
@@ -79,7 +79,7 @@ public sealed class RenderFrameBenchmark : IBenchmark
         ]);
 
     /// <summary>The compose phase taken apart: beginning the window's frame, the copy of the scene buffer, the UI.</summary>
-    private static void WriteComposeBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output) =>
+    internal static void WriteComposeBreakdown(Runtime runtime, FrameRenderer frame, Letterbox area, TextWriter output) =>
         TimePhases("compose", output,
         [
             ("engine and scene", () =>

@@ -56,16 +56,18 @@ public sealed class RunFrameBenchmark : IBenchmark
         }
 
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
-        for (var i = 0; i < 600; i++)
-        {
-            Step();
-        }
+        // The first ten seconds as a player has them, at 60 frames a second, reported apart.
+        var first = Measure.Paced(Step, TimeSpan.FromSeconds(10));
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"run-frame first 10 s ({first.Count} frames at 60 Hz): median {first[first.Count / 2]:F1} us, p99 {first[first.Count * 99 / 100]:F1} us, worst {first[^1]:F1} us"));
+        Measure.WarmFor(Step, TimeSpan.FromSeconds(2));
         if (sampler is not null)
         {
             sampler.Recording = true;
         }
-        // Frames that lay a level out, that make or remove bodies (a figure knocked off, a course torn down), and the
-        // two seconds after the player is brought back build and drop objects by design; the rest must not allocate.
+        // Frames that lay a level out, that make or remove bodies or course objects (a figure knocked off, a passed group
+        // cleaned up, a course torn down), the frames of a death and the two seconds after the player is brought back
+        // build and drop objects by design; the rest must not allocate.
         const int samples = 3000;
         var times = new double[samples];
         long steadyBytes = 0, allBytes = 0;
@@ -77,13 +79,18 @@ public sealed class RunFrameBenchmark : IBenchmark
             var resumed = resumes;
             var physics = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>();
             var bodiesBefore = physics?.BodyCount;
+            var aliveBefore = PlayerController.instance?.Owner.ActiveSelf == true;
+            var goneBefore = Gone();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Step();
             times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allBytes += bytes;
-            if (level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
+            // A death opens the result screen, which is built and laid out in that frame.
+            var removed = Gone() != goneBefore;
+            var alive = !removed && aliveBefore && PlayerController.instance?.Owner.ActiveSelf == true && InGameUIScript.instance?.ResultUI?.IsOpen != true;
+            if (alive && level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
             {
                 steadyBytes += bytes;
                 steadyFrames++;
@@ -94,6 +101,23 @@ public sealed class RunFrameBenchmark : IBenchmark
             }
         }
         Array.Sort(times);
+
+        // Course objects the cleanup removed (counted outside the measured part of a frame).
+        static int Gone()
+        {
+            var n = 0;
+            if (LevelGenerator.Instance is { } gen)
+            {
+                foreach (var o in gen.InstantiatedObjectsList)
+                {
+                    if (o.IsDestroyed || o.IsDestroyPending)
+                    {
+                        n++;
+                    }
+                }
+            }
+            return n;
+        }
         var bodies = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>()?.BodyCount ?? 0;
         output.WriteLine($"run-frame median: {times[samples / 2]:F1} us/frame");
         output.WriteLine($"run-frame p99: {times[samples * 99 / 100]:F1} us/frame");

@@ -112,6 +112,15 @@ public sealed class ServerProcess : IAsyncDisposable
         return (Field("VmRSS:"), Field("VmHWM:"));
     }
 
+    /// <summary>Processor time the server has used so far (user and system), in seconds.</summary>
+    public double CpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime are fields 14 and 15 of the whole line, in clock ticks (100 a second on Linux).
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
     /// <summary>How many files (sockets included) the server holds open.</summary>
     public int OpenFiles() => Directory.GetFiles($"/proc/{process.Id}/fd").Length;
 

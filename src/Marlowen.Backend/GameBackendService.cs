@@ -72,7 +72,6 @@ public sealed partial class GameBackendService
         if (!created)
         {
             await _store.RecordLoginAsync(player.PlayerId, now, country.Value, ct).ConfigureAwait(false);
-            await _store.DeleteExpiredSessionsAsync(player.PlayerId, now, ct).ConfigureAwait(false);
         }
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var expires = now + _sessionLifetime.Ticks;
@@ -90,7 +89,9 @@ public sealed partial class GameBackendService
         }
         var hash = TokenHash(sessionToken);
         var key = Convert.ToHexString(hash);
-        if (_sessions is not null && await _sessions.FindAsync(key, ct).ConfigureAwait(false) is { } cached)
+        // Every player call starts here: bring the caches up to date with other processes' changes first.
+        await _store.Changes.CatchUpAsync(ct).ConfigureAwait(false);
+        if (_sessions?.Find(key) is { } cached)
         {
             return cached.ExpiresAt <= Now ? refused : cached.PlayerId;
         }
@@ -113,23 +114,23 @@ public sealed partial class GameBackendService
             return player.Error!;
         }
         var hash = TokenHash(sessionToken);
-        await EndSessionsAsync(player.Value!, () => _store.DeleteSessionAsync(hash, player.Value!, ct)).ConfigureAwait(false);
+        await EndSessionsAsync(() => _store.DeleteSessionAsync(hash, player.Value!, ct)).ConfigureAwait(false);
         _sessions?.Forget(Convert.ToHexString(hash));
         return new LogoutResult(player.Value!);
     }
 
     internal Task<int> RevokeSessionsAsync(string playerId, CancellationToken ct) =>
-        EndSessionsAsync(playerId, () => _store.DeleteSessionsOfPlayerAsync(playerId, ct));
+        EndSessionsAsync(() => _store.DeleteSessionsOfPlayerAsync(playerId, ct));
 
     /// <summary>
-    /// Ends sessions, then drops the player's cached sessions here and waits (briefly) until the change
-    /// feed brings the change back: by then every other server has been sent it too.
+    /// Ends sessions (the store drops the player's cached sessions here as it commits) and waits briefly until
+    /// the change feed brings the change back: by then every other server has been sent it too.
     /// </summary>
-    private async Task<T> EndSessionsAsync<T>(string playerId, Func<Task<T>> end)
+    private async Task<T> EndSessionsAsync<T>(Func<Task<T>> end)
     {
         var seen = _store.Changes.Seen;
         var result = await end().ConfigureAwait(false);
-        _store.Changes.Local(new StoreChange(ChangeKind.SessionsEnded, playerId));
+        // The store's own local raise counts one; the echo from the database is the next.
         await _store.Changes.WaitPastAsync(seen + 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
         return result;
     }
@@ -150,7 +151,6 @@ public sealed partial class GameBackendService
             {
                 return new BackendError(BackendErrorCode.NameNotAvailable, "The display name is not available.");
             }
-            _store.Changes.Local(new StoreChange(ChangeKind.NameChanged, playerId));
             return new UpdateDisplayNameResult(name);
         }, ct);
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend;
@@ -6,13 +7,59 @@ namespace Marlowen.Backend;
 /// Starts a statistic's next version once its reset time has passed. Resets happen lazily, on the first call
 /// that touches the statistic after the boundary, so no timer is needed and every server agrees: the version
 /// moves only from the version read, and a server that loses that race reads the winner's.
+/// <para>
+/// Definitions are kept in memory once read; the store's change feed drops one when any process defines,
+/// resets or rolls over that statistic.
+/// </para>
 /// </summary>
-internal sealed class StatisticsKeeper(IBackendStore store, TimeProvider time)
+internal sealed class StatisticsKeeper
 {
+    private readonly IBackendStore store;
+    private readonly TimeProvider time;
+    private readonly ConcurrentDictionary<string, StoredStatistic> _known = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    public StatisticsKeeper(IBackendStore store, TimeProvider time)
+    {
+        this.store = store;
+        this.time = time;
+        store.Changes.Changed += c =>
+        {
+            lock (_lock)
+            {
+                if (c.Kind == ChangeKind.Everything)
+                {
+                    _known.Clear();
+                }
+                else if (c.Kind == ChangeKind.StatisticChanged)
+                {
+                    _known.TryRemove(c.Key, out _);
+                }
+            }
+        };
+    }
+
     public async Task<StoredStatistic?> GetCurrentAsync(string name, CancellationToken ct)
     {
-        var s = await store.GetStatisticAsync(name, ct).ConfigureAwait(false);
-        return s is null ? null : await RollOverAsync(s, ct).ConfigureAwait(false);
+        // Every player call checks its session first, which brings the feed up to date.
+        var feed = store.Changes;
+        if (!feed.Live || !_known.TryGetValue(name, out var s))
+        {
+            var seen = feed.Seen;
+            s = await store.GetStatisticAsync(name, ct).ConfigureAwait(false);
+            if (s is null)
+            {
+                return null;
+            }
+            lock (_lock)
+            {
+                if (feed.Live && feed.Seen == seen)
+                {
+                    _known[name] = s;
+                }
+            }
+        }
+        return await RollOverAsync(s, ct).ConfigureAwait(false);
     }
 
     public async Task RollOverAllAsync(CancellationToken ct)

@@ -20,7 +20,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     /// <summary>Opens the window, runs the scene until the window closes (or the screenshot is taken), and cleans up.</summary>
     public int Run(string scene)
     {
+        StartupTrace.Mark("host");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -45,11 +47,13 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using (var audio = new AudioPlayer())
         {
             var input = new InputFeeder();
+            StartupTrace.Mark("renderer-audio");
             if (runtime.GetSystem<PlaybackRate>() is null)
             {
                 runtime.AddSystem(new PlaybackRate());
             }
             runtime.LoadSceneNow(scene);
+            StartupTrace.Mark("scene-built");
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;
             var last = Stopwatch.GetTimestamp();
@@ -95,6 +99,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     runtime.RunFrame(dt);
                 }
 
+                if (frames == 0)
+                {
+                    StartupTrace.Mark("first-update");
+                }
                 frame.Draw(runtime, area);
                 frames++;
                 var done = options.Screenshot is not null && frames >= options.Frames;

@@ -24,11 +24,42 @@ internal sealed unsafe class FontCache : IDisposable
         {
             return f;
         }
-        var bytes = EngineFonts.Load(bold ? EngineFonts.Bold : EngineFonts.Regular);
-        f = Raylib.LoadFontFromMemory(".ttf", bytes, pixels, Codepoints, Codepoints.Length);
+        f = Load(EngineFonts.Load(bold ? EngineFonts.Bold : EngineFonts.Regular), pixels);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[key] = f;
         return f;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them by their real sizes: a few accented capitals are taller than the pixel size,
+    /// and the plain row packing would let them run into the row below.
+    /// </summary>
+    private static Font Load(byte[] ttf, int pixels)
+    {
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* codes = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, ttf.Length, pixels, codes, Codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null)
+        {
+            return Raylib.GetFontDefault();
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, padding, 1);
+        var font = new Font
+        {
+            BaseSize = pixels,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     /// <summary>Draws one line with its box's top left at <paramref name="position"/>.</summary>

@@ -40,6 +40,24 @@ public static class CommandLine
           --help                show this text
         """;
 
+    /// <summary>What --help prints: the options, the commands beside play and the scenes --scene takes.</summary>
+    public static string Help(IEnumerable<string> scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        var text = new System.Text.StringBuilder(Usage);
+        text.Append("\n\ncommands:\n");
+        text.Append("  marlowen design [--world FILE] [options]   the level designer (Ctrl+S saves the world)\n");
+        text.Append("  marlowen replay FILE [--check] [--data-dir DIR]   watch (or check) a recorded run\n");
+        text.Append("  marlowen catalog pack [SOURCE.json] [RESOURCE.txt]   pack the readable item catalog into the shipped resource\n");
+        text.Append('\n').Append(DesignCommand.Usage).Append('\n');
+        text.Append('\n').Append("scenes (for --scene):\n");
+        foreach (var name in scenes)
+        {
+            text.Append("  ").Append(name).Append('\n');
+        }
+        return text.ToString();
+    }
+
     public static ParsedCommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;

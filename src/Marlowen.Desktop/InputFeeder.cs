@@ -17,6 +17,7 @@ internal sealed class InputFeeder
         (KeyboardKey.Enter, InputKey.Enter),
         (KeyboardKey.KpEnter, InputKey.Enter),
         (KeyboardKey.P, InputKey.Pause),
+        (KeyboardKey.Tab, InputKey.Tab),
         (KeyboardKey.Delete, InputKey.Delete),
         (KeyboardKey.Z, InputKey.Z),
         (KeyboardKey.Y, InputKey.Y),
@@ -29,6 +30,7 @@ internal sealed class InputFeeder
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly bool[] shared = new bool[Enum.GetValues<InputKey>().Length];
 
     public void Feed(InputState input, Letterbox area)
     {
@@ -61,21 +63,18 @@ internal sealed class InputFeeder
         {
             input.AddWheel(wheel);
         }
-        var enterHeld = false;
+        // Keys that two keyboard keys share (both enters) are down while either is.
+        foreach (var (_, to) in Keys)
+        {
+            shared[(int)to] = false;
+        }
         foreach (var (key, to) in Keys)
         {
-            var down = Raylib.IsKeyDown(key);
-            if (to == InputKey.Enter)
-            {
-                // Both enter keys map to one.
-                enterHeld |= down;
-                if (key == KeyboardKey.KpEnter)
-                {
-                    input.SetKey(to, enterHeld);
-                }
-                continue;
-            }
-            input.SetKey(to, down);
+            shared[(int)to] |= Raylib.IsKeyDown(key);
+        }
+        foreach (var (_, to) in Keys)
+        {
+            input.SetKey(to, shared[(int)to]);
         }
         // Either side's modifier counts.
         input.SetKey(InputKey.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));

@@ -30,8 +30,9 @@ internal static class Program
         var parsed = CommandLine.Parse(design.Rest);
         if (parsed.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
-            Console.Out.Write(DesignCommand.Usage);
+            var catalog = new Runtime();
+            GameContent.Register(catalog);
+            Console.Out.Write(CommandLine.Help(catalog.Scenes.Names));
             return 0;
         }
         if (design.IsDesign && parsed.Options is { } designOptions)
@@ -63,6 +64,7 @@ internal static class Program
 
         var runtime = new Runtime();
         GameContent.Register(runtime);
+        StartupTrace.Mark("content");
         if (design.IsDesign && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
         {
             return ParsedCommandLine.UsageExitCode;
@@ -72,6 +74,10 @@ internal static class Program
         {
             Console.Error.WriteLine($"marlowen: {error}");
             return ParsedCommandLine.UsageExitCode;
+        }
+        if (scene == GameContent.FirstScene)
+        {
+            StartupPreload.Begin(runtime.Assets);
         }
         if (!DisplayProbe.HasDisplay())
         {

@@ -230,6 +230,25 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
     }
 
     [StoreFact]
+    public async Task Concurrent_posts_are_each_kept_once_and_survive_reopening()
+    {
+        Ok(await Admin.DefineStatisticAsync(new DefineStatisticRequest("Tally", StatisticAggregation.Sum, true, StatisticResetInterval.Never)));
+        var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => LoginAsync($"install-tally-{i}")));
+        // Many callers at once: on SQLite they share the writer's batches; a lost or doubled post shows in the sums.
+        var posts = logins.SelectMany((l, i) => Enumerable.Range(1, 20).Select(v => (l.SessionToken, Value: v + i)));
+        await Parallel.ForEachAsync(posts, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (p, ct) =>
+            Ok(await Service.UpdatePlayerStatisticsAsync(p.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate("Tally", p.Value)]), ct)));
+
+        await using var reopened = await GameBackend.OpenAsync(OpenSameDatabase(), new BackendOptions(), Clock);
+        var board = Ok(await reopened.Service.GetLeaderboardAsync(logins[0].SessionToken, new GetLeaderboardRequest("Tally", 0, 100))).Leaderboard;
+        Assert.Equal(12, board.Count);
+        foreach (var (login, i) in logins.Select((l, i) => (l, i)))
+        {
+            Assert.Equal(210 + (20 * i), board.Single(e => e.PlayerId == login.PlayerId).StatValue);
+        }
+    }
+
+    [StoreFact]
     public async Task Statistic_posts_are_checked()
     {
         Ok(await Admin.DefineStatisticAsync(new DefineStatisticRequest("ServerOnly", StatisticAggregation.Sum, false, StatisticResetInterval.Never)));

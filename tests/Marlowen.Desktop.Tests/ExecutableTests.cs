@@ -63,10 +63,16 @@ public class ExecutableTests
     }
 
     [Fact]
-    public void Help_prints_the_options_and_exits_0()
+    public void Help_prints_the_options_the_commands_and_the_scenes_and_exits_0()
     {
         var (code, output, _) = Run(_ => { }, "--help");
         Assert.Equal(0, code);
         Assert.Contains("--screenshot", output, StringComparison.Ordinal);
+        Assert.Contains("marlowen catalog pack", output, StringComparison.Ordinal);
+        var scenes = output[output.IndexOf("scenes", StringComparison.Ordinal)..].Split('\n', StringSplitOptions.TrimEntries);
+        foreach (var scene in new[] { "Main", "InGame", "Sandbox", "UiGallery" })
+        {
+            Assert.Contains(scene, scenes);
+        }
     }
 }

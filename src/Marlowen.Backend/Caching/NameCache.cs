@@ -27,7 +27,7 @@ internal sealed class NameCache
                 }
                 else if (c.Kind == ChangeKind.NameChanged)
                 {
-                    _names.TryRemove(c.PlayerId, out _);
+                    _names.TryRemove(c.Key, out _);
                 }
             }
         };

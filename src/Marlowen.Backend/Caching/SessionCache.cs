@@ -27,16 +27,9 @@ internal sealed class SessionCache
 
     public ChangeFeed Feed => _feed;
 
-    /// <summary>The cached session of a token hash, or null (not cached, or the feed cannot be trusted now).</summary>
-    public async ValueTask<SessionRecord?> FindAsync(string tokenKey, CancellationToken ct)
-    {
-        if (!_feed.Live)
-        {
-            return null;
-        }
-        await _feed.CatchUpAsync(ct).ConfigureAwait(false);
-        return _byToken.TryGetValue(tokenKey, out var s) ? s : null;
-    }
+    /// <summary>The cached session of a token hash, or null (not cached, or the feed cannot be trusted now); the caller has brought the feed up to date.</summary>
+    public SessionRecord? Find(string tokenKey) =>
+        _feed.Live && _byToken.TryGetValue(tokenKey, out var s) ? s : null;
 
     /// <summary>Keeps a session read from the database when <see cref="ChangeFeed.Seen"/> was <paramref name="seenBefore"/> before the read.</summary>
     public void Keep(string tokenKey, SessionRecord session, long seenBefore)
@@ -69,7 +62,7 @@ internal sealed class SessionCache
                 case ChangeKind.SessionsEnded:
                     foreach (var (key, s) in _byToken)
                     {
-                        if (s.PlayerId == change.PlayerId)
+                        if (s.PlayerId == change.Key)
                         {
                             _byToken.TryRemove(key, out _);
                         }

@@ -8,11 +8,15 @@ public enum ChangeKind
     /// <summary>The player's display name changed.</summary>
     NameChanged,
 
+    /// <summary>A statistic's definition or current version changed (the key is its name).</summary>
+    StatisticChanged,
+
     /// <summary>Changes may have been missed: drop everything.</summary>
     Everything,
 }
 
-public readonly record struct StoreChange(ChangeKind Kind, string PlayerId);
+/// <param name="Key">The player identifier, or the statistic's name.</param>
+public readonly record struct StoreChange(ChangeKind Kind, string Key);
 
 /// <summary>
 /// Tells in-memory caches about changes written through any process over the same database, so that a

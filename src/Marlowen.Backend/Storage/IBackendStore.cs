@@ -30,11 +30,8 @@ public sealed record RankedValue(string PlayerId, string? DisplayName, long Valu
 /// <summary>A value posted to a statistic version, to combine with the value held by its aggregation.</summary>
 public sealed record StatisticWrite(string Name, int Version, StatisticAggregation Aggregation, long Value);
 
-/// <summary>What a write changed: the value and time held before (none for a first value) and after.</summary>
-public sealed record StatisticWriteResult(long? OldValue, long OldReachedAt, long Value, long ReachedAt)
-{
-    public bool Changed => OldValue != Value;
-}
+/// <summary>What a write left: the value held and when it was reached, and whether the write changed it.</summary>
+public sealed record StatisticWriteResult(long Value, long ReachedAt, bool Changed);
 
 /// <summary>
 /// Everything the service keeps. Implementations use parameterised SQL only, and every method that writes
@@ -56,13 +53,12 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Creates the player, or returns the one another caller created first with the same hash.</summary>
     Task<(PlayerRecord Player, bool Created)> CreatePlayerAsync(byte[] customIdHash, string playerId, long now, string? countryCode, CancellationToken ct);
 
+    /// <summary>Records a login and deletes the player's expired sessions.</summary>
     Task RecordLoginAsync(string playerId, long now, string? countryCode, CancellationToken ct);
 
     Task CreateSessionAsync(byte[] tokenHash, string playerId, long createdAt, long expiresAt, CancellationToken ct);
 
     Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct);
-
-    Task DeleteExpiredSessionsAsync(string playerId, long now, CancellationToken ct);
 
     /// <summary>Ends one session of the player; false when there was none.</summary>
     Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct);

@@ -16,7 +16,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public PostgresBackendStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        // Statements the server runs often are prepared on the database once per connection, unless the operator chose otherwise.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+        {
+            settings.MaxAutoPrepare = 32;
+        }
+        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
         _changes = new PostgresChangeFeed(connectionString);
     }
 
@@ -29,8 +35,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await using var cmd = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("c", PostgresChangeFeed.Channel), ("p", PostgresChangeFeed.Payload(change)));
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
-
-    protected override string ForUpdate => " FOR UPDATE";
 
     protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);

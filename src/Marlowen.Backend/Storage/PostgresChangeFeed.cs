@@ -28,7 +28,12 @@ internal sealed class PostgresChangeFeed : ChangeFeed
 
     protected override bool Echoes => true;
 
-    public static string Payload(StoreChange change) => (change.Kind == ChangeKind.NameChanged ? "n:" : "s:") + change.PlayerId;
+    public static string Payload(StoreChange change) => change.Kind switch
+    {
+        ChangeKind.NameChanged => "n:",
+        ChangeKind.StatisticChanged => "t:",
+        _ => "s:",
+    } + change.Key;
 
     private async Task ListenAsync()
     {
@@ -72,7 +77,13 @@ internal sealed class PostgresChangeFeed : ChangeFeed
     {
         if (payload.Length > 2 && payload[1] == ':')
         {
-            Raise(new StoreChange(payload[0] == 'n' ? ChangeKind.NameChanged : ChangeKind.SessionsEnded, payload[2..]));
+            var kind = payload[0] switch
+            {
+                'n' => ChangeKind.NameChanged,
+                't' => ChangeKind.StatisticChanged,
+                _ => ChangeKind.SessionsEnded,
+            };
+            Raise(new StoreChange(kind, payload[2..]));
         }
     }
 

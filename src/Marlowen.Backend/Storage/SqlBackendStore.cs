@@ -25,9 +25,6 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     protected abstract bool IsUniqueViolation(DbException exception);
 
-    /// <summary>The row-lock clause for read-then-write inside a transaction ("" where the transaction locks already).</summary>
-    protected abstract string ForUpdate { get; }
-
     public virtual ValueTask DisposeAsync()
     {
         GC.SuppressFinalize(this);
@@ -145,43 +142,36 @@ public abstract partial class SqlBackendStore : IBackendStore
             ("h", Convert.ToHexString(customIdHash))).ConfigureAwait(false);
     }
 
-    public async Task<(PlayerRecord Player, bool Created)> CreatePlayerAsync(byte[] customIdHash, string playerId, long now, string? countryCode, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        var hash = Convert.ToHexString(customIdHash);
-        var inserted = await ExecAsync(c, null,
-            "INSERT INTO players (player_id, custom_id_hash, created_at, last_login_at, country_code) VALUES (@p, @h, @t, @t, @cc) " +
-            "ON CONFLICT (custom_id_hash) DO NOTHING", ct,
-            ("p", playerId), ("h", hash), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
-        var player = await SingleAsync(c, null, $"SELECT {PlayerColumns} FROM players WHERE custom_id_hash = @h", ReadPlayer, ct, ("h", hash)).ConfigureAwait(false);
-        return (player!, inserted == 1);
-    }
+    public Task<(PlayerRecord Player, bool Created)> CreatePlayerAsync(byte[] customIdHash, string playerId, long now, string? countryCode, CancellationToken ct) =>
+        WriteAsync(async (c, tx, token) =>
+        {
+            var hash = Convert.ToHexString(customIdHash);
+            var inserted = await ExecAsync(c, tx,
+                "INSERT INTO players (player_id, custom_id_hash, created_at, last_login_at, country_code) VALUES (@p, @h, @t, @t, @cc) " +
+                "ON CONFLICT (custom_id_hash) DO NOTHING", token,
+                ("p", playerId), ("h", hash), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
+            var player = await SingleAsync(c, tx, $"SELECT {PlayerColumns} FROM players WHERE custom_id_hash = @h", ReadPlayer, token, ("h", hash)).ConfigureAwait(false);
+            return (player!, inserted == 1);
+        }, ct);
 
-    public async Task RecordLoginAsync(string playerId, long now, string? countryCode, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "UPDATE players SET last_login_at = @t, country_code = COALESCE(@cc, country_code) WHERE player_id = @p", ct,
-            ("p", playerId), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
-    }
+    /// <summary>Records the login and clears the player's expired sessions.</summary>
+    public Task RecordLoginAsync(string playerId, long now, string? countryCode, CancellationToken ct) =>
+        WriteAsync(async (c, tx, token) =>
+        {
+            await ExecAsync(c, tx, "UPDATE players SET last_login_at = @t, country_code = COALESCE(@cc, country_code) WHERE player_id = @p", token,
+                ("p", playerId), ("t", now), ("cc", countryCode)).ConfigureAwait(false);
+            return await ExecAsync(c, tx, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @t", token, ("p", playerId), ("t", now)).ConfigureAwait(false);
+        }, ct);
 
-    public async Task CreateSessionAsync(byte[] tokenHash, string playerId, long createdAt, long expiresAt, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", ct,
-            ("h", Convert.ToHexString(tokenHash)), ("p", playerId), ("c", createdAt), ("e", expiresAt)).ConfigureAwait(false);
-    }
+    public Task CreateSessionAsync(byte[] tokenHash, string playerId, long createdAt, long expiresAt, CancellationToken ct) =>
+        WriteAsync((c, tx, token) => ExecAsync(c, tx, "INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
+            ("h", Convert.ToHexString(tokenHash)), ("p", playerId), ("c", createdAt), ("e", expiresAt)), ct);
 
     public async Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         return await SingleAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE token_hash = @h",
             r => new SessionRecord(r.GetString(0), r.GetInt64(1)), ct, ("h", Convert.ToHexString(tokenHash))).ConfigureAwait(false);
-    }
-
-    public async Task DeleteExpiredSessionsAsync(string playerId, long now, CancellationToken ct)
-    {
-        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        await ExecAsync(c, null, "DELETE FROM sessions WHERE player_id = @p AND expires_at <= @t", ct, ("p", playerId), ("t", now)).ConfigureAwait(false);
     }
 
     public async Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct) =>
@@ -196,11 +186,22 @@ public abstract partial class SqlBackendStore : IBackendStore
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         var n = await ExecAsync(c, tx, delete, ct, [("p", playerId), .. parameters]).ConfigureAwait(false);
+        var change = new StoreChange(ChangeKind.SessionsEnded, playerId);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
+        return n;
+    }
+
+    /// <summary>
+    /// Inside the transaction of a change that caches depend on: counts it (for processes that poll) and sends
+    /// it (where the database pushes). The caller raises it locally once committed.
+    /// </summary>
+    private async Task SignalAsync(DbConnection c, DbTransaction? tx, StoreChange change, CancellationToken ct)
+    {
         await ExecAsync(c, tx, "INSERT INTO settings (name, value) VALUES (@n, '1') " +
             "ON CONFLICT (name) DO UPDATE SET value = CAST(CAST(settings.value AS BIGINT) + 1 AS TEXT)", ct, ("n", SqliteChangeFeed.CounterName)).ConfigureAwait(false);
-        await NotifyAsync(c, tx, new StoreChange(ChangeKind.SessionsEnded, playerId), ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return n;
+        await NotifyAsync(c, tx, change, ct).ConfigureAwait(false);
     }
 
     /// <summary>Tells other processes of a change as the transaction commits, where the database can.</summary>
@@ -246,9 +247,13 @@ public abstract partial class SqlBackendStore : IBackendStore
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            await ExecAsync(c, null, "UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p", ct,
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p", ct,
                 ("p", playerId), ("n", displayName), ("k", displayNameKey)).ConfigureAwait(false);
-            await NotifyAsync(c, null, new StoreChange(ChangeKind.NameChanged, playerId), ct).ConfigureAwait(false);
+            var change = new StoreChange(ChangeKind.NameChanged, playerId);
+            await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            Changes.Local(change);
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -361,7 +366,10 @@ public abstract partial class SqlBackendStore : IBackendStore
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await DefineStatisticAsync(c, tx, definition, ct).ConfigureAwait(false);
+        var change = new StoreChange(ChangeKind.StatisticChanged, definition.Name);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
     }
 
     private static async Task DefineStatisticAsync(DbConnection c, DbTransaction tx, StoredStatistic d, CancellationToken ct)
@@ -395,7 +403,10 @@ public abstract partial class SqlBackendStore : IBackendStore
             ("n", name), ("v", fromVersion), ("t", now)).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO statistic_versions (statistic_name, version, started_at) VALUES (@n, @v, @t)", ct,
             ("n", name), ("v", fromVersion + 1), ("t", now)).ConfigureAwait(false);
+        var change = new StoreChange(ChangeKind.StatisticChanged, name);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
         return true;
     }
 
@@ -406,37 +417,65 @@ public abstract partial class SqlBackendStore : IBackendStore
             new StatisticVersionInfo(r.GetInt32(0), Ticks(r.GetInt64(1)), r.IsDBNull(2) ? null : Ticks(r.GetInt64(2))), ct, ("n", name)).ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct)
+    public Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct) =>
+        WriteAsync<IReadOnlyList<StatisticWriteResult>>(async (c, tx, token) =>
+        {
+            var held = new List<StatisticWriteResult>(writes.Count);
+            foreach (var w in writes)
+            {
+                var cmd = Reusable(c, tx, Upserts[w.Aggregation],
+                    ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now),
+                    ("maxv", long.MaxValue), ("minv", long.MinValue));
+                long value, reachedAt;
+                try
+                {
+                    await using var r = await cmd.ExecuteReaderAsync(token).ConfigureAwait(false);
+                    await r.ReadAsync(token).ConfigureAwait(false);
+                    (value, reachedAt) = (r.GetInt64(0), r.GetInt64(1));
+                }
+                finally
+                {
+                    if (!ReusesCommands)
+                    {
+                        await cmd.DisposeAsync().ConfigureAwait(false);
+                    }
+                }
+                // reached_at moves only when the value changes (ties go to whoever reached the value first), so it tells.
+                held.Add(new StatisticWriteResult(value, reachedAt, reachedAt == now));
+            }
+            return held;
+        }, ct);
+
+    /// <summary>
+    /// One statement per posted value: insert, or combine with the held value by the aggregation, keeping
+    /// reached_at unless the value changed, and return what is held now. The texts are fixed per aggregation.
+    /// </summary>
+    private static readonly Dictionary<StatisticAggregation, string> Upserts = Enum.GetValues<StatisticAggregation>().ToDictionary(a => a, a =>
+    {
+        const string held = "player_statistics.value";
+        var combined = a switch
+        {
+            StatisticAggregation.Max => $"CASE WHEN excluded.value > {held} THEN excluded.value ELSE {held} END",
+            StatisticAggregation.Min => $"CASE WHEN excluded.value < {held} THEN excluded.value ELSE {held} END",
+            // Saturates instead of wrapping, as the in-memory combination does.
+            StatisticAggregation.Sum => $"CASE WHEN excluded.value > 0 AND {held} > @maxv - excluded.value THEN @maxv " +
+                $"WHEN excluded.value < 0 AND {held} < @minv - excluded.value THEN @minv ELSE {held} + excluded.value END",
+            _ => "excluded.value",
+        };
+        return "INSERT INTO player_statistics (statistic_name, version, player_id, value, sort_value, reached_at) VALUES (@n, @v, @p, @x, @sx, @t) " +
+            $"ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = {combined}, sort_value = -({combined}), " +
+            $"reached_at = CASE WHEN ({combined}) <> {held} THEN excluded.reached_at ELSE player_statistics.reached_at END " +
+            "RETURNING value, reached_at";
+    });
+
+    /// <summary>Runs writes in one transaction of their own; a store may instead commit several callers' writes together.</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var held = new List<StatisticWriteResult>(writes.Count);
-        foreach (var w in writes)
-        {
-            var inserted = await ExecAsync(c, tx,
-                "INSERT INTO player_statistics (statistic_name, version, player_id, value, sort_value, reached_at) VALUES (@n, @v, @p, @x, @sx, @t) " +
-                "ON CONFLICT (statistic_name, version, player_id) DO NOTHING", ct,
-                ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now)).ConfigureAwait(false);
-            if (inserted == 1)
-            {
-                held.Add(new StatisticWriteResult(null, 0, w.Value, now));
-                continue;
-            }
-            var (current, reachedAt) = (await ListAsync(c, tx,
-                "SELECT value, reached_at FROM player_statistics WHERE statistic_name = @n AND version = @v AND player_id = @p" + ForUpdate,
-                r => (r.GetInt64(0), r.GetInt64(1)), ct, ("n", w.Name), ("v", w.Version), ("p", playerId)).ConfigureAwait(false))[0];
-            var next = StatisticClock.Combine(w.Aggregation, current, w.Value);
-            held.Add(new StatisticWriteResult(current, reachedAt, next, next != current ? now : reachedAt));
-            if (next != current)
-            {
-                // reached_at moves only when the value changes: ties go to whoever reached the value first.
-                await ExecAsync(c, tx,
-                    "UPDATE player_statistics SET value = @x, sort_value = @sx, reached_at = @t WHERE statistic_name = @n AND version = @v AND player_id = @p", ct,
-                    ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", next), ("sx", -next), ("t", now)).ConfigureAwait(false);
-            }
-        }
+        var result = await work(c, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        return held;
+        return result;
     }
 
     public async Task<IReadOnlyList<StatisticValue>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct)
@@ -564,6 +603,37 @@ public abstract partial class SqlBackendStore : IBackendStore
             parameters.Add(("k" + i.ToString(CultureInfo.InvariantCulture), keys[i]));
         }
         return $" AND {column} IN ({string.Join(", ", names)})";
+    }
+
+    /// <summary>
+    /// Whether commands are kept per connection and run again with new values. Worth it where one connection
+    /// lives long and the database has no statement cache of its own (SQLite's writer: the upsert's text takes
+    /// longer to parse than to run); the caller does not dispose such a command.
+    /// </summary>
+    protected virtual bool ReusesCommands => false;
+
+    private readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _commands = new();
+
+    private DbCommand Reusable(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (!ReusesCommands)
+        {
+            return Command(c, tx, sql, parameters);
+        }
+        var cache = _commands.GetOrCreateValue(c);
+        if (!cache.TryGetValue(sql, out var cmd))
+        {
+            cmd = Command(c, tx, sql, parameters);
+            cmd.Prepare();
+            cache[sql] = cmd;
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            cmd.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+        }
+        return cmd;
     }
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)

@@ -32,13 +32,21 @@ public class SqliteBackendStore : SqlBackendStore
         cmd.CommandText = "PRAGMA journal_mode=WAL";
         cmd.ExecuteNonQuery();
         _changes = new SqliteChangeFeed(_connectionString);
+        _writer = new SqliteBatchWriter(OpenConnectionAsync, IsUnavailable);
     }
+
+    private readonly SqliteBatchWriter _writer;
+
+    /// <summary>Writes run on the batch writer's one long-lived connection.</summary>
+    protected override bool ReusesCommands => true;
+
+    /// <summary>Writes that many callers make at once (posts) go through the one writer, committed in small batches.</summary>
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        _writer.WriteAsync(work, ct);
 
     private readonly SqliteChangeFeed _changes;
 
     public override ChangeFeed Changes => _changes;
-
-    protected override string ForUpdate => "";
 
     protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
@@ -72,6 +80,7 @@ public class SqliteBackendStore : SqlBackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        await _writer.DisposeAsync().ConfigureAwait(false);
         await _changes.DisposeAsync().ConfigureAwait(false);
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         GC.SuppressFinalize(this);

@@ -4,14 +4,14 @@ using Microsoft.Data.Sqlite;
 namespace Marlowen.Backend.Storage;
 
 /// <summary>
-/// SQLite has no notifications. Ending sessions adds one to a counter in the settings table in the same
-/// transaction, and before a cached session is trusted the counter is read on a connection kept open for
+/// SQLite has no notifications. Each change that caches depend on adds one to a counter in the settings table
+/// in the same transaction, and before a cached entry is trusted the counter is read on a connection kept open for
 /// it: a one-row read with no connection to open, so a revocation by another process (an admin command)
 /// takes effect on the next request.
 /// </summary>
 internal sealed class SqliteChangeFeed(string connectionString) : ChangeFeed
 {
-    public const string CounterName = "sessions-ended";
+    public const string CounterName = "cache-changes";
 
     private readonly Lock _lock = new();
     private SqliteConnection? _connection;

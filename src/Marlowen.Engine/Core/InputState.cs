@@ -172,7 +172,10 @@ public enum InputKey
     Enter,
     Pause,
 
-    // Editing keys of the level designer.
+    /// <summary>Moves the keyboard focus to the next control (with <see cref="Shift"/> held, the previous one).</summary>
+    Tab,
+
+    // Editing keys of the level designer (Shift also takes the focus back with Tab).
     Delete,
     Control,
     Shift,

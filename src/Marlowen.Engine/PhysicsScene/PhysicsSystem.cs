@@ -30,6 +30,13 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
 
     public int BodyCount => links.Count;
 
+    /// <summary>Where the body at <paramref name="index"/> (in the order bodies joined) stands and how it turns.</summary>
+    public (Vector3 Position, Quaternion Rotation) Placement(int index)
+    {
+        var o = links[index].Object;
+        return (o.Position, o.Rotation);
+    }
+
     /// <summary>The runtime's physics, made on first use.</summary>
     public static PhysicsSystem Ensure(Runtime runtime)
     {

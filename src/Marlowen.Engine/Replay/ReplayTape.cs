@@ -28,6 +28,9 @@ public sealed class ReplayTape
 
     public string Skin { get; set; } = "";
 
+    /// <summary>Whether the run opened with the drag tutorial over it (it takes the first tap).</summary>
+    public bool Tutorial { get; set; }
+
     public List<TapeFrame> Frames { get; } = [];
 
     public List<TapeMark> Marks { get; } = [];

@@ -51,6 +51,7 @@ public static class ReplayTapeFile
         w.Write(tape.RecordedAt.ToUniversalTime().Ticks);
         w.Write(tape.Shield);
         w.Write(tape.Skin);
+        w.Write(tape.Tutorial);
         w.Write(tape.Frames.Count);
         w.Write(tape.Marks.Count);
         foreach (var m in tape.Marks)
@@ -193,6 +194,7 @@ public static class ReplayTapeFile
         tape.RecordedAt = new DateTime(ticks, DateTimeKind.Utc);
         tape.Shield = r.ReadString();
         tape.Skin = r.ReadString();
+        tape.Tutorial = r.ReadBoolean();
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
         if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 64)

@@ -57,6 +57,14 @@ public abstract class UiControl : UiPart
 
     internal virtual bool WantsWheel => false;
 
+    /// <summary>Whether Tab and the arrow keys can rest on this control (false for purely decorative buttons).</summary>
+    public bool Navigable { get; set; } = true;
+
+    internal virtual bool TakesFocus => Navigable;
+
+    /// <summary>The keyboard's arrow keys while the focus rests here: true when the control used the key itself (a slider).</summary>
+    internal virtual bool Step(int direction) => false;
+
     protected override void OnCreated()
     {
         Target ??= GetComponent<UiPicture>();

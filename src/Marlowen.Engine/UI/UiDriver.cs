@@ -83,6 +83,26 @@ public sealed class UiDriver
         Host.Step();
     }
 
+    /// <summary>Presses and lets go of a key (with shift held when asked), a frame each.</summary>
+    public void Key(InputKey key, bool shift = false)
+    {
+        // The host takes one scripted action a frame.
+        if (shift)
+        {
+            Host.Key(InputKey.Shift, true);
+            Host.Step();
+        }
+        Host.Key(key, true);
+        Host.Step();
+        Host.Key(key, false);
+        Host.Step();
+        if (shift)
+        {
+            Host.Key(InputKey.Shift, false);
+            Host.Step();
+        }
+    }
+
     public void Back()
     {
         Host.Back();

@@ -218,7 +218,18 @@ public sealed class UiLabel : UiGraphic
         self.Size = self.Size with { Y = PreferredHeight(width) };
     }
 
-    internal override void Arrange(UiBox self, UiSystem system) => EnsureLayout(self.LocalRect.Width, self.LocalRect.Height);
+    /// <summary>Shifts a line that is wider than the box left so that its end (where a caret is) stays in view.</summary>
+    internal bool KeepEndInView { get; set; }
+
+    /// <summary>How far the lines are shifted left, as of the last layout.</summary>
+    internal float ScrollX { get; private set; }
+
+    internal override void Arrange(UiBox self, UiSystem system)
+    {
+        EnsureLayout(self.LocalRect.Width, self.LocalRect.Height);
+        // Room for a caret after the last character.
+        ScrollX = KeepEndInView ? MathF.Max(0, ContentWidth + 4 - self.LocalRect.Width) : 0;
+    }
 
     /// <summary>Where the text of the last line ends, in the element's local space (for a caret).</summary>
     internal Vector2 LastLineEnd(UiBox self, out float lineHeight)
@@ -230,7 +241,7 @@ public sealed class UiLabel : UiGraphic
         var top = TopOfText(r, ContentHeight == 0 ? lineHeight : ContentHeight);
         var last = lines.Count > 0 ? lines[^1].Width : 0;
         var y = top + ((count - 1) * font.LineAdvance(UsedFontSize) * lineSpacing);
-        return new Vector2(LineX(r, last) + last, y);
+        return new Vector2(LineX(r, last) + last - ScrollX, y);
     }
 
     private float TopOfText(UiRect r, float height) => Vertical switch
@@ -255,7 +266,7 @@ public sealed class UiLabel : UiGraphic
             return;
         }
         var r = self.LocalRect;
-        var clip = ClipOverflow && (ContentHeight > r.Height + 0.5f || ContentWidth > r.Width + 0.5f);
+        var clip = ClipOverflow && (ContentHeight > r.Height + 0.5f || ContentWidth > r.Width + 0.5f || ScrollX > 0);
         if (clip)
         {
             list.Add(UiDrawKind.PushClip).Rect = self.Rect;
@@ -270,7 +281,7 @@ public sealed class UiLabel : UiGraphic
             if (line.Text.Length > 0)
             {
                 ref var cmd = ref list.Add(UiDrawKind.Text);
-                cmd.Rect = ToWorld(self, LineX(r, line.Width), y, line.Width, lineHeight);
+                cmd.Rect = ToWorld(self, LineX(r, line.Width) - ScrollX, y, line.Width, lineHeight);
                 cmd.Color = c;
                 cmd.Text = line.Text;
                 cmd.FontSize = size;

@@ -40,6 +40,8 @@ public sealed class UiScrollView : UiControl
 
     internal override bool WantsWheel => true;
 
+    internal override bool TakesFocus => false;
+
     internal override bool ClipsChildren => true;
 
     internal override void PointerDown(in UiPointer p)

@@ -79,6 +79,20 @@ public sealed class UiSlider : UiControl
 
     internal override bool HandlesDrag => true;
 
+    /// <summary>How far one arrow key press moves the value; 0 for a tenth of the range (one whole number at least).</summary>
+    public float KeyStep { get; set; }
+
+    internal override bool Step(int direction)
+    {
+        var step = KeyStep > 0 ? KeyStep : MathF.Abs(max - min) / 10;
+        if (WholeNumbers)
+        {
+            step = MathF.Max(1, MathF.Round(step));
+        }
+        Value = value + (direction * step * (max >= min ? 1 : -1));
+        return true;
+    }
+
     internal override void PointerDown(in UiPointer p) => SetFromPointer(p.Position);
 
     internal override void PointerDrag(in UiPointer p) => SetFromPointer(p.Position);

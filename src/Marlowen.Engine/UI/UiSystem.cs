@@ -9,7 +9,7 @@ namespace Marlowen.Engine.UI;
 /// game's per-frame code sees <see cref="InputState.PointerOverUi"/> in the same frame. Drawing reuses the host's list
 /// and allocates nothing while the UI does not change.
 /// </summary>
-public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
+public sealed partial class UiSystem : IRuntimeSystem, IUiDrawSource
 {
     /// <summary>How far (reference pixels) a press moves before a scroll view takes it over from a button inside it.</summary>
     public const float DragThreshold = 10;
@@ -59,6 +59,17 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
 
     /// <summary>The back key went down this frame and no text field used it to end editing. Screens decide what it does.</summary>
     public bool BackPressed { get; private set; }
+
+    /// <summary>
+    /// Whether the back key is still unanswered this frame, and answers it: one press closes one thing. Dialogs take it
+    /// in the frame, screens behind them after the frame's updates.
+    /// </summary>
+    public bool TakeBack()
+    {
+        var back = BackPressed;
+        BackPressed = false;
+        return back;
+    }
 
     /// <summary>Raised in the early frame when <see cref="BackPressed"/> becomes true.</summary>
     public UiEvent Back { get; } = new();
@@ -116,6 +127,7 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
     {
         layoutPass++;
         hits.Clear();
+        navigable.Clear();
         for (var i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
@@ -131,6 +143,10 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             {
                 Log.Error($"laying out the UI layer '{layer.Owner.Name}' failed", e);
             }
+        }
+        if (list is not null)
+        {
+            DrawFocus(list);
         }
     }
 
@@ -201,6 +217,11 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             if (p is UiGraphic { HitTarget: true } && ctx.Blocks && ctx.Alpha > 0)
             {
                 hits.Add(new HitEntry(box, ctx.Clip, ctx.Clipped));
+            }
+            if (p is UiControl { TakesFocus: true, IsInteractive: true } c && ctx.Blocks && ctx.Alpha > 0
+                && (!ctx.Clipped || Overlaps(ctx.Clip, box.Rect)))
+            {
+                navigable.Add(new NavEntry(c, ctx.Layer));
             }
             clips |= p.ClipsChildren;
         }
@@ -371,6 +392,7 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             Cancel();
             if (top is { IsInteractive: true })
             {
+                PointerChose(top);
                 pressed = top;
                 pressStart = p;
                 pressTakenOver = false;
@@ -429,7 +451,13 @@ public sealed class UiSystem : IRuntimeSystem, IUiDrawSource
             Focused.EndEdit();
             BackPressed = false;
         }
+        var editing = Focused is not null;
+        if (editing && input.KeyPressed(InputKey.Tab))
+        {
+            Focused!.EndEdit();
+        }
         Focused?.Receive(input.TypedText, input.Backspaces, input.KeyPressed(InputKey.Enter));
+        Navigate(input, editing);
         if (BackPressed)
         {
             Back.Raise(this);

@@ -116,6 +116,7 @@ public sealed class UiTextField : UiControl
         if (Label is not null)
         {
             Label.Text = text;
+            Label.KeepEndInView = IsFocused;
         }
         if (Placeholder is not null)
         {

@@ -3,7 +3,7 @@ namespace Marlowen.Engine.UI;
 /// <summary>One laid-out line of a label: its text and its width at the size it was laid out for.</summary>
 public readonly record struct UiTextLine(string Text, float Width);
 
-/// <summary>Breaks text into lines: at "\n" (a "\r" before it is dropped) and, when wrapping, between words.</summary>
+/// <summary>Breaks text into lines: at "\n" (a "\r" next to it, either side, is dropped) and, when wrapping, between words.</summary>
 public static class UiTextLayout
 {
     /// <summary>
@@ -22,6 +22,11 @@ public static class UiTextLayout
             var nl = text.IndexOf('\n', start);
             var end = nl < 0 ? text.Length : nl;
             var paraEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            // "\n\r" is one break too: the carriage return is never drawn.
+            if (start > 0 && start < paraEnd && text[start] == '\r')
+            {
+                start++;
+            }
             if (wrap && width > 0)
             {
                 Wrap(text, start, paraEnd, font, size, width, into);

@@ -182,7 +182,7 @@ public sealed partial class BrimlowAPIServer
     {
         Log.Warning($"backend: the display name \"{asked}\" was not set: {why}");
         GameManager.instance?.EnableWait(false);
-        Runtime.FindFirst<IMainMenu>()?.DisplayNameRefused(asked);
+        Runtime.FindFirst<IMainMenu>()?.DisplayNameRefused(asked, why);
     }
 
     /// <summary>Takes the backend's display name, or asks the player for one.</summary>

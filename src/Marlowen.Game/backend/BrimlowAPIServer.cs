@@ -168,8 +168,9 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
         }
         message.Show(ReconnectText, "Reconnect", "Cancel", withCancel: true, () =>
         {
-            instance?.LoginServer();
+            // Hidden first: a login that fails at once shows the dialog again.
             message.Hide();
+            instance?.LoginServer();
         }, message.Hide);
     }
 

@@ -36,6 +36,8 @@ public sealed class HttpBackendClient : BackendClientBase
     private static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Under the server's keep-alive time (30 s), so that the client, not the server, closes an idle connection.
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
         ConnectTimeout = TimeSpan.FromSeconds(5),
         AutomaticDecompression = DecompressionMethods.All,
     })

@@ -26,7 +26,9 @@ public static class ItemLooks
 
     public static IReadOnlyList<ItemLook> Skins { get; } = Build("skin", SkinCount, 0f);
 
-    public static IReadOnlyList<ItemLook> Shields { get; } = Build("shield", ShieldCount, 23f);
+    /// <summary>The shields' pictures take the colours the shields have in play, so the shop shows what the player will drag.</summary>
+    public static IReadOnlyList<ItemLook> Shields { get; } = [.. Enumerable.Range(1, ShieldCount).Select(n => new ItemLook(
+        "shield" + n, ShieldTemplates.FaceColorOf(n), ShieldTemplates.FaceColorOf(n) * new Vector4(0.55f, 0.55f, 0.55f, 1), ItemPattern.Plain))];
 
     private static ItemLook[] Build(string prefix, int count, float hueStart)
     {

@@ -19,6 +19,9 @@ public interface IMainMenu
     {
     }
 
+    /// <summary>As <see cref="DisplayNameRefused(string)"/>, with the backend's reason for the player to read.</summary>
+    void DisplayNameRefused(string name, string reason) => DisplayNameRefused(name);
+
     /// <summary>The account has no display name yet: hide the menu and open the name entry.</summary>
     void AskForName()
     {

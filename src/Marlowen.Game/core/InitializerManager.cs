@@ -1,3 +1,4 @@
+using System.Collections;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
@@ -61,6 +62,9 @@ public sealed class InitializerManager : Component
 
     protected override void OnStarted()
     {
+        // Made after the first frame rather than while the scene is built: objects kept across loads during the
+        // build are never started, and the startup screen should not wait for them.
+        StartRoutine(MakeServicesAfterFirstFrame());
         if (Runtime.Preferences?.Has(FilesSetting.PrivcyPolicy) == true)
         {
             Initializer();
@@ -74,6 +78,12 @@ public sealed class InitializerManager : Component
             Log.Warning("startup: no privacy notice to show; going on");
             Initializer();
         }
+    }
+
+    private IEnumerator MakeServicesAfterFirstFrame()
+    {
+        yield return null;
+        GameServices.Ensure(Runtime);
     }
 
     protected override void OnDestroyed()
@@ -96,8 +106,16 @@ public sealed class InitializerManager : Component
         {
             case MetaData.InitEnum.ConnectionByServer:
                 var reading = StartupTrace.Now;
-                ReadWorld();
-                InitializeIAPManager();
+                if (StartupPreload.Take() is { } preloaded)
+                {
+                    (Data.World, Data.WorldProblem) = (preloaded.World, preloaded.WorldProblem);
+                    BrimlowCore.UseDecoded((preloaded.Catalog, preloaded.CatalogProblem));
+                }
+                else
+                {
+                    ReadWorld();
+                    InitializeIAPManager();
+                }
                 StartupTrace.Add("world-catalog", StartupTrace.Now - reading);
                 Next(MetaData.InitEnum.DataPlayerFromDivice, 0.1f);
                 break;

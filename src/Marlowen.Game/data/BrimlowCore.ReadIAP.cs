@@ -32,9 +32,12 @@ public static partial class BrimlowCore
     /// Never throws: a missing, altered or unreadable resource is logged, noted in <see cref="CatalogProblem"/>
     /// and gives null, so the game carries on without a shop.
     /// </summary>
-    public static BrimlowIAPManagerRun? ReadIAP(string? text)
+    public static BrimlowIAPManagerRun? ReadIAP(string? text) => UseDecoded(Decode(text, EconomyScript.hash));
+
+    /// <summary>Takes a catalog decoded beforehand (off the main thread) as <see cref="ReadIAP(string)"/> would.</summary>
+    internal static BrimlowIAPManagerRun? UseDecoded((BrimlowIAPManagerRun? Catalog, string? Problem) decoded)
     {
-        var (catalog, problem) = Decode(text, EconomyScript.hash);
+        var (catalog, problem) = decoded;
         Catalog = catalog;
         CatalogProblem = problem;
         if (problem is not null)

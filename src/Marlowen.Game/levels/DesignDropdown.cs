@@ -24,12 +24,11 @@ public sealed class DesignDropdown : Component
         var d = button.Owner.AddComponent<DesignDropdown>();
         d.options = [.. choices];
         d.Caption = button.Owner.FindChild("Caption")?.GetComponent<UiLabel>();
-        var list = UiKit.Panel(button.Owner, "Options", UiStyle.Surface, 10);
+        // Beside the button, not in it, so that a press between the options is not a press of the button.
+        var list = UiKit.Panel(parent, name + " options", UiStyle.Surface, 10);
         // Opens upwards: the palette sits at the bottom of the screen.
-        list.Box.AnchorMin = list.Box.AnchorMax = Vector2.Zero;
+        list.Box.Place(Vector2.Zero, at - new Vector2(0, 6), new Vector2(size.X + 40, (choices.Count * (size.Y + 4)) + 8));
         list.Box.Pivot = new Vector2(0, 1);
-        list.Box.Offset = new Vector2(0, -6);
-        list.Box.Size = new Vector2(size.X + 40, (choices.Count * (size.Y + 4)) + 8);
         for (var i = 0; i < choices.Count; i++)
         {
             var index = i;
@@ -44,7 +43,23 @@ public sealed class DesignDropdown : Component
         return d;
     }
 
+    /// <summary>Gives the options new captions (the same number of them).</summary>
+    public void Relabel(IReadOnlyList<string> captions)
+    {
+        for (var i = 0; i < captions.Count && i < options.Count; i++)
+        {
+            options[i] = captions[i];
+            if (List?.FindChild($"Option {i}")?.FindChild("Caption")?.GetComponent<UiLabel>() is { } label)
+            {
+                label.Text = captions[i];
+            }
+        }
+        ShowCaption();
+    }
+
     public void Toggle() => List?.SetActive(!IsOpen);
+
+    public void Close() => List?.SetActive(false);
 
     public void Select(int index)
     {

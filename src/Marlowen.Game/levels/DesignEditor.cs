@@ -8,8 +8,8 @@ namespace Marlowen.Game;
 /// <summary>
 /// Direct editing of the course view: wheel and drag to zoom and pan, keys to jump level by level, a press on an
 /// object selects it and a drag moves it up or down, Delete removes it, Ctrl+Z / Ctrl+Y undo and redo, Ctrl+S saves,
-/// T tries the selected level. Every edit is read back from the scene by the exporter and laid out again, so what
-/// the view shows is always what would be saved.
+/// T tries the selected level, P switches to the spaced preview and back. Every edit is read back from the scene by
+/// the exporter and laid out again, so what the view shows is always what would be saved.
 /// </summary>
 public sealed class DesignEditor : Component
 {
@@ -41,6 +41,7 @@ public sealed class DesignEditor : Component
     /// <summary>Counts changes of what the overlay shows: view, selection, layout, status.</summary>
     public int Version { get; private set; }
 
+    private SceneObject? hiddenScenery;
     private bool dragging;
     private bool panning;
     private Vector2 pressWorld;
@@ -52,6 +53,17 @@ public sealed class DesignEditor : Component
     protected override void OnStarted()
     {
         Runtime.Clock.Scale = 0;
+        // The run's scenery outlives scene loads; behind the course it would only be in the way.
+        if (PatternManagerScript.instance is { } scenery && scenery.Exists() && scenery.Owner.Runtime == Runtime)
+        {
+            var root = scenery.Owner;
+            while (root.Parent is not null)
+            {
+                root = root.Parent;
+            }
+            hiddenScenery = root;
+            root.SetActive(false);
+        }
         Builder.Frozen = true;
         Builder.WorldSource = () => Session.World;
         Builder.ReadWorld(true);
@@ -68,13 +80,22 @@ public sealed class DesignEditor : Component
             SetView(Session.ViewY, Session.ViewHalfHeight);
         }
         SelectedLevel = Math.Clamp(Session.SelectedLevel, 0, Math.Max(0, Builder.Levels.Count - 1));
-        Say(Builder.Missing.Count > 0
-            ? "Left out (no template): " + string.Join("; ", Builder.Missing)
-            : $"{Builder.Levels.Count} levels from {Path.GetFileName(Session.OpenedFrom ?? "the shipped world")}");
+        if (Builder.Missing.Count > 0)
+        {
+            Overlay?.ShowMessage("Left out of the view", string.Join("\n", Builder.Missing.Take(8)) + "\n\nThese have no template; saving is refused until they are mended in the file or the templates exist.");
+        }
+        Say(Session.TriedLevel >= 0
+            ? $"Back from trying level {Session.TriedLevel + 1}; the edits are kept"
+            : $"{Builder.Levels.Count} levels from {Session.OpenedFrom ?? "the shipped world"}");
+        Session.TriedLevel = -1;
     }
 
     protected override void OnDestroyed()
     {
+        if (hiddenScenery.Exists())
+        {
+            hiddenScenery.SetActive(true);
+        }
         if (Tool is not null)
         {
             Tool.Generated -= OnGenerated;
@@ -227,6 +248,10 @@ public sealed class DesignEditor : Component
         {
             ShowLevel(Builder.LevelStarts.Count - 1);
         }
+        else if (input.KeyPressed(InputKey.Pause))
+        {
+            ToggleSpaced();
+        }
         else if (input.KeyPressed(InputKey.T) && !ctrl)
         {
             TryLevel();
@@ -235,7 +260,7 @@ public sealed class DesignEditor : Component
         {
             if (Tool?.levelsDropdown is { IsOpen: true } d)
             {
-                d.Toggle();
+                d.Close();
             }
             else
             {
@@ -257,15 +282,22 @@ public sealed class DesignEditor : Component
             var after = ToWorld(p.Position);
             SetView(View.Owner.Position.Y + (before.Y - after.Y), View.OrthographicHalfHeight);
         }
+        if (p.Pressed && !input.PointerOverUi && Tool?.levelsDropdown is { IsOpen: true } open)
+        {
+            // A press outside an open list closes it and does nothing else.
+            open.Close();
+            return;
+        }
         if (p.Pressed && !input.PointerOverUi && inView)
         {
             var world = ToWorld(p.Position);
-            var hit = HitTest(world);
+            // The selected object keeps the pointer where it overlaps others, so a fresh copy can be dragged off a crowd.
+            var hit = Selected is { } current && Distance(current, world) == 0 ? current : HitTest(world);
             Select(hit);
             pressWorld = world;
             pressCameraY = View.Owner.Position.Y;
             lastPointer = pressPointer = p.Position;
-            if (hit is not null)
+            if (hit is not null && !Builder.Spaced)
             {
                 dragging = true;
                 pressObjectY = hit.Obj.Position.Y;
@@ -314,11 +346,8 @@ public sealed class DesignEditor : Component
             {
                 continue;
             }
-            var at = item.Obj.Position;
+            var distance = Distance(item, world);
             var b = item.Bounds;
-            var dx = MathF.Max(0, MathF.Max(at.X + b.X - world.X, world.X - (at.X + b.Z)));
-            var dy = MathF.Max(0, MathF.Max(at.Y + b.Y - world.Y, world.Y - (at.Y + b.W)));
-            var distance = MathF.Max(dx, dy);
             if (distance > pad)
             {
                 continue;
@@ -332,6 +361,16 @@ public sealed class DesignEditor : Component
             }
         }
         return best;
+    }
+
+    /// <summary>How far a point is outside an object's drawn extent (0 inside).</summary>
+    private static float Distance(LevelBuilder.PlacedItem item, Vector2 world)
+    {
+        var at = item.Obj.Position;
+        var b = item.Bounds;
+        var dx = MathF.Max(0, MathF.Max(at.X + b.X - world.X, world.X - (at.X + b.Z)));
+        var dy = MathF.Max(0, MathF.Max(at.Y + b.Y - world.Y, world.Y - (at.Y + b.W)));
+        return MathF.Max(dx, dy);
     }
 
     // ---- editing
@@ -372,6 +411,10 @@ public sealed class DesignEditor : Component
 
     public void DeleteSelected()
     {
+        if (LookingOnly())
+        {
+            return;
+        }
         if (Selected is not { } s)
         {
             Say("Select an object first (click it), then press Delete");
@@ -389,6 +432,11 @@ public sealed class DesignEditor : Component
 
     private void OnGenerated(SceneObject copy)
     {
+        if (LookingOnly())
+        {
+            Tool?.ClearScene();
+            return;
+        }
         // The copy lands at the view's focus; above the top end line it joins the last level.
         Commit(copy, $"Placed {copy.Name.Replace("(Clone)", "", StringComparison.Ordinal)}");
     }
@@ -446,8 +494,34 @@ public sealed class DesignEditor : Component
         Version++;
     }
 
+    /// <summary>
+    /// Switches between the course as played and the spaced preview, where each obstacle stands on the one before and
+    /// poses on their obstacles: roomier to look at, but not the heights the file holds, so it is for looking only.
+    /// </summary>
+    public void ToggleSpaced()
+    {
+        Builder.Spaced = !Builder.Spaced;
+        Selected = null;
+        Relayout();
+        SetView(View.Owner.Position.Y, View.OrthographicHalfHeight);
+        Say(Builder.Spaced ? "Spaced preview, for looking only: P goes back to editing" : "Editing the course as it is played");
+    }
+
+    private bool LookingOnly()
+    {
+        if (Builder.Spaced)
+        {
+            Say("The spaced preview is for looking only: press P to go back to editing");
+        }
+        return Builder.Spaced;
+    }
+
     public void Undo()
     {
+        if (LookingOnly())
+        {
+            return;
+        }
         if (!Session.Undo())
         {
             Say("Nothing to undo");
@@ -460,6 +534,10 @@ public sealed class DesignEditor : Component
 
     public void Redo()
     {
+        if (LookingOnly())
+        {
+            return;
+        }
         if (!Session.Redo())
         {
             Say("Nothing to redo");
@@ -473,6 +551,10 @@ public sealed class DesignEditor : Component
     /// <summary>Checks the course and writes it; a refused save names each problem's level and leaves the file alone.</summary>
     public bool Save()
     {
+        if (LookingOnly())
+        {
+            return false;
+        }
         var problems = Builder.ExportTo(Session.TargetPath, out var world);
         if (problems.Count > 0)
         {
@@ -502,6 +584,7 @@ public sealed class DesignEditor : Component
             return;
         }
         Session.SelectedLevel = level;
+        Session.TriedLevel = level;
         DesignTrial.Start(Runtime, world, level);
     }
 

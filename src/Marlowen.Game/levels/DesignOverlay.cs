@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Marlowen.Engine;
+using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
@@ -17,6 +18,9 @@ public sealed class DesignOverlay : Component
 
     public DesignEditor Editor = null!;
     public SceneObject Lines = null!;
+    public SceneObject Bars = null!;
+    public SceneObject Marks = null!;
+    public SceneObject Texts = null!;
     public UiLabel FileLine = null!;
     public UiLabel StatusLine = null!;
     public UiPicture Message = null!;
@@ -25,7 +29,16 @@ public sealed class DesignOverlay : Component
     public UiBox[] SelectionEdges = [];
     public UiLabel SelectionLabel = null!;
 
+    private static readonly Vector4 ObstacleMarkColor = UiStyle.Rgb(0xFF8A4C);
+    private static readonly Vector4 PoseMarkColor = UiStyle.Rgb(0xB08CFF);
+
+    /// <summary>Below this many pixels per unit the shapes are specks, and each object gets a mark of its extent.</summary>
+    public const float MarksBelowPixelsPerUnit = 6f;
+
     private readonly List<(UiBox Bar, UiLabel Label, UiLabel Start)> levels = [];
+    private readonly List<UiPicture> marks = [];
+    private readonly List<ShapeRenderer> shapes = [];
+    private bool shapesShown = true;
     private int shownVersion = -1;
     private int shownLayout = -1;
     private bool shownDirty;
@@ -55,8 +68,11 @@ public sealed class DesignOverlay : Component
         {
             shownLayout = builder.LayoutVersion;
             BuildLevelMarks(builder.EndLines.Count);
+            BuildObjectMarks(builder.Placed.Count);
+            GatherShapes();
         }
         PlaceLevelMarks();
+        PlaceObjectMarks();
         ShowSelection();
         if (Editor.Session.HasUnsavedEdits != shownDirty || FileLine.Text.Length == 0)
         {
@@ -71,17 +87,17 @@ public sealed class DesignOverlay : Component
         while (levels.Count < count)
         {
             var n = levels.Count + 1;
-            var bar = UiKit.Panel(Lines, $"End line {n}", EndLineColor, 0).Box;
+            var bar = UiKit.Panel(Bars, $"End line {n}", EndLineColor, 0).Box;
             bar.Owner.GetComponent<UiPicture>()!.HitTarget = false;
             bar.AnchorMin = Vector2.Zero;
             bar.AnchorMax = new Vector2(1, 0);
             bar.Pivot = new Vector2(0.5f, 0.5f);
             bar.Size = new Vector2(-16, 2);
-            var label = UiKit.Label(Lines, $"End label {n}", string.Create(CultureInfo.InvariantCulture, $"end of level {n}"), 13, EndLineColor);
+            var label = UiKit.Label(Texts, $"End label {n}", string.Create(CultureInfo.InvariantCulture, $"end of level {n}"), 13, EndLineColor);
             label.Horizontal = UiAlign.End;
             label.Box.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 18));
             label.Box.Pivot = new Vector2(1, 1);
-            var start = UiKit.Label(Lines, $"Level label {n}", string.Create(CultureInfo.InvariantCulture, $"Level {n}"), 18, UiStyle.Text, bold: true);
+            var start = UiKit.Label(Texts, $"Level label {n}", string.Create(CultureInfo.InvariantCulture, $"Level {n}"), 18, UiStyle.Text, bold: true);
             start.Horizontal = UiAlign.Start;
             start.Box.Place(Vector2.Zero, Vector2.Zero, new Vector2(160, 24));
             start.Box.Pivot = new Vector2(0, 1);
@@ -116,6 +132,72 @@ public sealed class DesignOverlay : Component
             start.Box.Offset = new Vector2(10, MathF.Min(MathF.Max(startY - 4, low), high));
             start.Color = selected ? UiStyle.AccentWarm : UiStyle.Text;
             start.Owner.SetActive(low <= high && startY > Editor.TopBand && endY < high);
+        }
+    }
+
+    private void BuildObjectMarks(int count)
+    {
+        while (marks.Count < count)
+        {
+            var m = UiKit.Panel(Marks, $"Mark {marks.Count}", ObstacleMarkColor, 0);
+            m.HitTarget = false;
+            m.Box.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
+            marks.Add(m);
+        }
+    }
+
+    private void GatherShapes()
+    {
+        shapes.Clear();
+        if (Editor.Builder.Traps is { } course)
+        {
+            shapes.AddRange(course.GetComponentsInChildren<ShapeRenderer>(includeInactive: true));
+        }
+        shapesShown = !shapesShown;
+        ShowShapes(!shapesShown);
+    }
+
+    private void ShowShapes(bool show)
+    {
+        if (show == shapesShown)
+        {
+            return;
+        }
+        shapesShown = show;
+        foreach (var r in shapes)
+        {
+            r.Visible = show;
+        }
+    }
+
+    /// <summary>
+    /// Zoomed out, a mark for each object's extent (at least a few pixels) stands in for its shapes, which would be
+    /// specks of a pixel or two: the course still reads, and drawing it costs a fraction.
+    /// </summary>
+    private void PlaceObjectMarks()
+    {
+        var placed = Editor.Builder.Placed;
+        var on = 1 / Editor.UnitsPerPixel < MarksBelowPixelsPerUnit;
+        ShowShapes(!on);
+        for (var i = 0; i < marks.Count; i++)
+        {
+            var m = marks[i];
+            if (!on || i >= placed.Count || !placed[i].Obj.ActiveInHierarchy)
+            {
+                m.Owner.SetActive(false);
+                continue;
+            }
+            var item = placed[i];
+            var at = item.Obj.Position;
+            var b = item.Bounds;
+            var min = Editor.ToScreen(new Vector3(at.X + b.X, at.Y + b.Y, 0));
+            var max = Editor.ToScreen(new Vector3(at.X + b.Z, at.Y + b.W, 0));
+            var size = Vector2.Max(max - min, new Vector2(3, 3));
+            var top = ScreenInfo.ReferenceHeight - ((min.Y + max.Y) / 2) - (size.Y / 2);
+            m.Box.Offset = new Vector2(((min.X + max.X) / 2) - (size.X / 2), top);
+            m.Box.Size = size;
+            m.Color = item.Pose ? PoseMarkColor : ObstacleMarkColor;
+            m.Owner.SetActive(top > Editor.TopBand && top < ScreenInfo.ReferenceHeight - Editor.BottomBand);
         }
     }
 

@@ -47,6 +47,12 @@ public sealed class DesignSession
     public float ViewHalfHeight = float.NaN;
     public int SelectedLevel;
 
+    /// <summary>The palette panel shown last; -1 before the palette first opens.</summary>
+    public int Panel = -1;
+
+    /// <summary>The level a trial run was started for, until the designer is back; -1 otherwise.</summary>
+    public int TriedLevel = -1;
+
     /// <summary>
     /// Opens <paramref name="path"/> when it exists, else starts from the shipped world; saving writes to
     /// <paramref name="path"/>. Null, with the reason, when the file cannot be read.

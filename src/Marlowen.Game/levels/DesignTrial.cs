@@ -12,15 +12,23 @@ public static class DesignTrial
     /// <summary>The level being tried (its index in the edited course), or -1 outside a trial.</summary>
     public static int Level { get; private set; } = -1;
 
-    /// <summary>Loads the in-game scene at the end of the frame and gives its generator <paramref name="world"/>.</summary>
+    /// <summary>
+    /// Loads the in-game scene at the end of the frame and gives its generator <paramref name="world"/>. Until the
+    /// designer is back, any other scene the run would go to (the menu after giving up) leads back to the designer.
+    /// </summary>
     public static void Start(Runtime runtime, DesignerToolReferences.WorldObj world, int level)
     {
         void Loaded(Scene scene)
         {
-            runtime.SceneLoaded -= Loaded;
+            if (scene.Name == DesignScene)
+            {
+                runtime.SceneLoaded -= Loaded;
+                Level = -1;
+                return;
+            }
             if (scene.Name != GameScene)
             {
-                Level = -1;
+                runtime.LoadScene(DesignScene);
                 return;
             }
             runtime.Clock.Scale = 1;

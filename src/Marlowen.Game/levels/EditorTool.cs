@@ -55,8 +55,9 @@ public sealed class EditorTool : Component
         ListObstacles();
         if (levelsDropdown is not null)
         {
-            // Open on the first panel that has something in it.
-            levelsDropdown.Select(Enumerable.Range(0, PanelCount).FirstOrDefault(p => EntriesOf(p).Any()));
+            levelsDropdown.Relabel([.. PanelNames.Select((n, p) => $"{n} ({EntriesOf(p).Count()})")]);
+            // Open on the panel shown last (back from a trial), else the first that has something in it.
+            levelsDropdown.Select(DesignSession.Current is { Panel: >= 0 } session ? session.Panel : Enumerable.Range(0, PanelCount).FirstOrDefault(p => EntriesOf(p).Any()));
             levelsDropdown.Changed.Add(_ => ChangeSlideObjects());
         }
         ChangeSlideObjects();
@@ -158,6 +159,10 @@ public sealed class EditorTool : Component
     /// <summary>Shows only the panel the drop-down list has selected.</summary>
     public void ChangeSlideObjects()
     {
+        if (DesignSession.Current is { } session)
+        {
+            session.Panel = CurrentPanel;
+        }
         for (var i = 0; i < levelBasedSlides.Length; i++)
         {
             levelBasedSlides[i]?.Owner.SetActive(i == CurrentPanel);

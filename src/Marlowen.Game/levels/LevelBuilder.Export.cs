@@ -142,7 +142,9 @@ public sealed partial class LevelBuilder
     {
         GetAllLevelInScene();
         world = CreateLevelJson();
-        var problems = new List<string>(Unmatched);
+        // Names the view could not show would be lost by writing what it shows.
+        var problems = new List<string>(Missing);
+        problems.AddRange(Unmatched);
         problems.AddRange(WorldFile.Problems(world, Runtime.Assets.Build(LevelGenerator.ReferencesTemplate, out _)?.GetComponent<LevelReferences>()));
         if (problems.Count == 0)
         {

@@ -21,6 +21,9 @@ public sealed class LevelGenerator : Component
 
     public static LevelGenerator? Instance;
 
+    /// <summary>How far behind the player's plane the floating level number stands.</summary>
+    public const float LevelTextDepth = 4f;
+
     public LevelReferences? levelReferences;
     public int LevelId;
     public SceneObject? player;
@@ -156,6 +159,8 @@ public sealed class LevelGenerator : Component
         {
             return;
         }
+        // What the cleanup removed is gone for good; the list keeps only what a continue still has to clear.
+        InstantiatedObjectsList.RemoveAll(static o => !o.Exists());
         var level = World.levels[SelectedLevel[^1]];
         var ui = InGameUIScript.instance;
         if (ui is not null)
@@ -180,7 +185,8 @@ public sealed class LevelGenerator : Component
                 var text = Place(LevelTextTemplate, addDescendants: false);
                 if (text is not null)
                 {
-                    text.Position = new Vector3(obstacle.Position.X, obstacle.Position.Y - YTextStartAddition, p.Z);
+                    // Behind the course's plane, so the player and the pieces pass in front of the number.
+                    text.Position = new Vector3(obstacle.Position.X, obstacle.Position.Y - YTextStartAddition, p.Z + LevelTextDepth);
                     var label = text.GetComponentInChildren<FloatingText>(includeInactive: true);
                     if (label is not null)
                     {
@@ -233,7 +239,10 @@ public sealed class LevelGenerator : Component
         }
     }
 
-    /// <summary>Instantiates a template under the obstacle parent with no rotation and records it (and what is below it).</summary>
+    /// <summary>
+    /// Instantiates a template under the obstacle parent with no rotation and records it (and what is below it).
+    /// A template that cannot be built, or whose parts are unusable, is logged by name and left out.
+    /// </summary>
     private SceneObject? Place(string? template, bool addDescendants = true)
     {
         if (template is null || !Runtime.Assets.HasTemplate(template))
@@ -241,7 +250,22 @@ public sealed class LevelGenerator : Component
             Log.Error($"no template '{template}' to lay out");
             return null;
         }
-        var o = Runtime.Instantiate(template, Traps);
+        SceneObject o;
+        try
+        {
+            o = Runtime.Instantiate(template, Traps);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"template '{template}' could not be built and is skipped: {e.Message}");
+            return null;
+        }
+        if (CourseCheck.Problem(o) is { } problem)
+        {
+            Log.Error($"template '{template}' is skipped: {problem}");
+            Destroy(o);
+            return null;
+        }
         InstantiatedObjectsList.Add(o);
         if (addDescendants)
         {
@@ -275,12 +299,16 @@ public sealed class LevelGenerator : Component
         {
             knife.SetParent(parent, keepWorldPlacement: true);
         }
-        KnifeSpawned?.Invoke(knife, obstacle);
+        if (knife.GetComponent<KnifeScript>() is { } blade)
+        {
+            blade.StartPostion = obstacle;
+            if (obstacle.GetComponent<TranslaterObstacle>() is { } launcher)
+            {
+                launcher.Knife = blade;
+            }
+        }
         return knife;
     }
-
-    /// <summary>Lets the knife and its launcher know each other once both kinds of component exist.</summary>
-    public static Action<SceneObject, SceneObject>? KnifeSpawned;
 
     public string? ReturnObsticlsObject(string name) => levelReferences?.FindObstacle(name);
 

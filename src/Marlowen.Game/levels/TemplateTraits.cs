@@ -8,21 +8,8 @@ namespace Marlowen.Game;
 /// <summary>What the design tools need to know about a template's objects: its side-view extent, its kind, keeping it still.</summary>
 public static class TemplateTraits
 {
-    /// <summary>The moving-group component's name; looked up by name so the design tools work with any course content.</summary>
-    public const string MovingGroupComponent = "ManagerTranslaterObstacle";
-
     /// <summary>Whether the object carries the moving-group component on itself.</summary>
-    public static bool IsMovingGroup(SceneObject o)
-    {
-        foreach (var c in o.Components)
-        {
-            if (c.GetType().Name == MovingGroupComponent)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool IsMovingGroup(SceneObject o) => o.GetComponent<ManagerTranslaterObstacle>() is not null;
 
     /// <summary>Switches off every component below <paramref name="root"/> except the looks, so the object stays as placed.</summary>
     public static void Freeze(SceneObject root)
@@ -100,29 +87,32 @@ public static class TemplateTraits
         b.W = MathF.Max(b.W, at.Y + half.Y);
     }
 
-    /// <summary>The palette panel a template belongs to when it does not say: poses, traps, moving parts, heavy bodies, walls.</summary>
+    /// <summary>The palette panel a template belongs to when it does not say: walls, heavy bodies, moving parts, traps, poses.</summary>
     public static int PanelOf(SceneObject built, bool pose)
     {
         if (pose)
         {
             return EditorTool.PosePanel;
         }
-        var traits = Kinds(built);
-        return traits.Trap ? 3 : traits.Moving ? 2 : traits.Heavy ? 1 : 0;
+        var k = Kinds(built);
+        return k.Trap ? 3 : k.Moving ? 2 : k.Wall ? 0 : 1;
     }
 
-    private static (bool Trap, bool Moving, bool Heavy) Kinds(SceneObject o)
+    private static (bool Trap, bool Moving, bool Wall) Kinds(SceneObject o)
     {
         var trap = o.Tag is "Trap";
-        var moving = o.Tag is "Rotate" || IsMovingGroup(o) || o.GetComponent<Spin>() is not null;
-        var heavy = o.GetComponent<Body>() is { IsKinematic: false };
+        var moving = o.Tag is "Rotate" || IsMovingGroup(o) || o.GetComponent<TranslaterObstacle>() is not null
+            || o.GetComponent<RotateSelf>() is not null || o.GetComponent<RandomRotate>() is not null
+            || o.GetComponent<Rotate>() is not null || o.GetComponent<MoveGrandScript>() is not null;
+        // A fixed piece: something to collide with that the shield cannot push.
+        var wall = o.GetComponent<CollisionShape>() is not null && o.GetComponent<Body>() is null or { IsKinematic: true };
         foreach (var c in o.Children)
         {
             var k = Kinds(c);
             trap |= k.Trap;
             moving |= k.Moving;
-            heavy |= k.Heavy;
+            wall |= k.Wall;
         }
-        return (trap, moving, heavy);
+        return (trap, moving, wall);
     }
 }

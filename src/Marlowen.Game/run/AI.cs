@@ -37,6 +37,12 @@ public sealed class AI : Component
     public float SmoothToGetTarget = 5f;
     public bool onTarget;
 
+    // The figures of each runtime, for the lock volume to look through; a runtime dropped without unloading takes its list along.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<AI>> live = [];
+
+    /// <summary>The figures that exist in <paramref name="runtime"/>.</summary>
+    internal static List<AI> LiveIn(Runtime runtime) => live.GetOrCreateValue(runtime);
+
     // Set once this figure has handed its pose back, so that nothing it does later touches a pose another figure took.
     private bool poseGivenBack;
 
@@ -44,6 +50,14 @@ public sealed class AI : Component
     internal Vector3 circleMiddle;
 
     internal bool circling;
+
+    protected override void OnCreated()
+    {
+        if (Owner.Runtime is { } runtime)
+        {
+            LiveIn(runtime).Add(this);
+        }
+    }
 
     protected override void OnStarted()
     {
@@ -230,6 +244,10 @@ public sealed class AI : Component
     /// <summary>A figure removed while on its way (below the screen, with its course) gives its reservation back.</summary>
     protected override void OnDestroyed()
     {
+        if (Owner.Runtime is { } runtime)
+        {
+            LiveIn(runtime).Remove(this);
+        }
         if (!DoneLocking)
         {
             GiveBackReservation();

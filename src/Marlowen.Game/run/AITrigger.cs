@@ -1,14 +1,14 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
-using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
 /// <summary>
-/// The lock volume: the screen's rectangle with a margin, as deep as the course. A figure that comes into it
-/// reserves a hold pose and flies at the player.
+/// The lock volume: the screen's rectangle with a margin, as deep as the course. A figure whose box comes into it
+/// reserves a hold pose and flies at the player. The volume only ever looks for figures, so it tests the few live
+/// ones against its box each frame rather than asking the physics step to overlap it with everything on screen.
 /// </summary>
 public sealed class AITrigger : Component
 {
@@ -21,32 +21,38 @@ public sealed class AITrigger : Component
     /// <summary>The size of the box in world units, as computed at start.</summary>
     public Vector3 size;
 
-    private CollisionBox? box;
+    private bool sized;
 
     protected override void OnStarted()
     {
         var rect = Owner.Parent?.GetComponent<UiBox>()?.Size ?? RectSize;
-        box = GetComponent<CollisionBox>() ?? Owner.AddComponent<CollisionBox>();
-        box.IsTrigger = true;
-        // Reference pixels become world units on the plane of the box, as the main camera sees it there.
-        var unit = 1f;
-        if (Runtime.FindFirstWithTag("MainCamera")?.GetComponent<ViewCamera>() is { } camera)
-        {
-            var distance = MathF.Abs(Owner.Position.Z - camera.Owner.Position.Z);
-            var top = camera.ViewportToWorld(new Vector3(0.5f, 1, distance));
-            var bottom = camera.ViewportToWorld(new Vector3(0.5f, 0, distance));
-            unit = Vector3.Distance(top, bottom) / ScreenInfo.ReferenceHeight;
-        }
-        size = new Vector3(rect.X + ExtraSize, rect.Y + ExtraSize, BoxColliderSize + ExtraSize) * unit;
-        box.Size = size / Owner.LossyScale;
+        size = ScreenTrigger.WorldSize(this, rect, ExtraSize, BoxColliderSize);
+        sized = true;
     }
 
-    protected override void OnZoneEnter(CollisionShape other)
+    protected override void Tick()
     {
-        var o = other.AttachedBody?.Owner ?? other.Owner;
-        if (o.Tag == "AI" && (o.GetComponent<AI>() ?? o.GetComponentInParent<AI>()) is { } figure)
+        if (!sized)
         {
-            figure.Lock();
+            return;
+        }
+        var centre = Owner.Position;
+        var half = size * 0.5f;
+        var live = AI.LiveIn(Runtime);
+        for (var i = 0; i < live.Count; i++)
+        {
+            var figure = live[i];
+            if (figure.DidLock || figure.IsDestroyed || !figure.Owner.ActiveInHierarchy
+                || figure.Owner.Tag != "AI")
+            {
+                continue;
+            }
+            var reach = figure.GetComponent<CollisionBox>() is { Enabled: true } box ? box.Size * figure.Owner.LossyScale * 0.5f : Vector3.Zero;
+            var d = Vector3.Abs(figure.Owner.Position - centre);
+            if (d.X <= half.X + reach.X && d.Y <= half.Y + reach.Y && d.Z <= half.Z + reach.Z)
+            {
+                figure.Lock();
+            }
         }
     }
 }

@@ -11,13 +11,30 @@ public sealed class DisplayEffectScript : Component
     /// <summary>Particles each emitter below bursts with when the effect is shown.</summary>
     public int BurstCount = 24;
 
+    // Gathered once, and timed here rather than scheduled, so showing a pooled effect during play makes no garbage.
+    private readonly List<ParticleEmitter> emitters = [];
+    private float remaining;
+
     protected override void OnEnabled()
     {
-        After(Duration, DisapleEffect);
-        foreach (var e in Owner.GetComponentsInChildren<ParticleEmitter>())
+        remaining = Duration;
+        if (emitters.Count == 0)
+        {
+            emitters.AddRange(Owner.GetComponentsInChildren<ParticleEmitter>());
+        }
+        foreach (var e in emitters)
         {
             e.ClearParticles();
             e.Burst(BurstCount);
+        }
+    }
+
+    protected override void Tick()
+    {
+        remaining -= Time.Delta;
+        if (remaining <= 0)
+        {
+            DisapleEffect();
         }
     }
 

@@ -14,11 +14,14 @@ public static class RunDigest
         {
             h = Mix(h, p.Owner.Position);
         }
-        foreach (var body in runtime.FindAll<Body>())
+        if (runtime.GetSystem<PhysicsSystem>() is { } physics)
         {
-            h = Mix(h, body.Owner.Position);
-            var q = body.Owner.Rotation;
-            h = Mix(h, new Vector3(q.X, q.Y, q.Z));
+            for (var i = 0; i < physics.BodyCount; i++)
+            {
+                var (at, q) = physics.Placement(i);
+                h = Mix(h, at);
+                h = Mix(h, new Vector3(q.X, q.Y, q.Z));
+            }
         }
         return h;
     }

@@ -45,6 +45,8 @@ public sealed class RunRecording : Component
         Runtime.Reseed(seed);
         var tape = new ReplayTape
         {
+            // Room for several minutes up front, so that recording costs the frame nothing.
+            Frames = { Capacity = 16_384 },
             GameVersion = ReplaySession.GameVersion,
             Seed = seed,
             RecordedAt = DateTime.UtcNow,
@@ -92,6 +94,10 @@ public sealed class RunRecording : Component
 
     protected override void LateTick()
     {
+        if (world is null && recorder is not null)
+        {
+            recorder.Tape.Tutorial = InGameUIScript.instance?.TutorialUI?.IsOpen ?? false;
+        }
         world ??= LevelGenerator.Instance?.World;
         var taken = recorder?.Tape.Frames.Count ?? player?.Position ?? 0;
         if (taken != takenBefore)

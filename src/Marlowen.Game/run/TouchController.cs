@@ -66,12 +66,29 @@ public sealed class TouchController : Component
 
     private ViewCamera? MainCamera() => Runtime.FindFirstWithTag("MainCamera")?.GetComponent<ViewCamera>();
 
+    /// <summary>Where the shield is held, in its parent's (the camera's) space: it stays there until the finger moves it.</summary>
+    public Vector3 heldLocal;
+
+    private bool held;
+
+    /// <summary>Half the width of the shield's own box, so its edge (not its middle) keeps the margin.</summary>
+    public float HalfWidth()
+    {
+        var box = GetComponent<CollisionBox>();
+        return box is null ? 0 : MathF.Abs(box.Size.X * Owner.LossyScale.X) / 2;
+    }
+
     protected override void LateTick()
     {
         var player = PlayerController.instance;
         if (player is null || !player.Owner.ActiveInHierarchy || _camera is null)
         {
             return;
+        }
+        if (!held)
+        {
+            heldLocal = Owner.LocalPosition;
+            held = true;
         }
         ref readonly var pointer = ref Runtime.Input.Pointer;
         if (pointer.Pressed)
@@ -83,28 +100,30 @@ public sealed class TouchController : Component
         if (pointer.Released)
         {
             isMouseDrag = false;
-            return;
         }
-        if (!isMouseDrag)
+        else if (isMouseDrag)
         {
-            return;
+            var p = _camera.ScreenToWorld(new Vector3(pointer.Position, screenPoint.Z)) + offset;
+            var half = HalfWidth();
+            var low = cameraEdges[3] + limetBorder + half;
+            var high = cameraEdges[1] - limetBorder - half;
+            var x = p.X < low ? low : p.X > high ? high : p.X;
+            var target = new Vector3(x, p.Y, player.Owner.Position.Z);
+            heldLocal = Owner.Parent is { } parent ? parent.InverseTransformPoint(target) : target;
         }
-        var p = _camera.ScreenToWorld(new Vector3(pointer.Position, screenPoint.Z)) + offset;
-        var low = cameraEdges[3] + limetBorder;
-        var high = cameraEdges[1] - limetBorder;
-        var x = p.X < low ? low : p.X > high ? high : p.X;
-        var target = new Vector3(x, p.Y, player.Owner.Position.Z);
+        // Steered to the held place every frame, so what it carries or meets cannot shift it for good.
+        var at = Owner.Parent is { } p2 ? p2.TransformPoint(heldLocal) : heldLocal;
         if (Chield is not null)
         {
-            Chield.Position = target;
+            Chield.Position = at;
         }
         if (rb is not null)
         {
-            rb.MoveTo(target);
+            rb.MoveTo(at);
         }
         else
         {
-            Owner.Position = target;
+            Owner.Position = at;
         }
     }
 

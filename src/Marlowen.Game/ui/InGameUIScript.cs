@@ -25,6 +25,9 @@ public sealed class InGameUIScript : Component
 
     /// <summary>The item whose blueprints the unlock notice offers; set by the first offer and kept for the run.</summary>
     public BrimlowCore.VirtualItem virtualItem = new();
+
+    /// <summary>Obstacles released by a remover go under this object's parent (the course).</summary>
+    public SceneObject? Trabs;
     private int shownScore = int.MinValue;
 
     /// <summary>What the score label shows.</summary>
@@ -45,7 +48,10 @@ public sealed class InGameUIScript : Component
         PauseButton?.Clicked.Add(PauseOnClick);
         ButtonSpeed?.Clicked.Add(static () => { });
         unLuckUI?.Bind(Select);
-        if (TutorialUI is not null && ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame))
+        // A replay opens as its recorded run did: the tutorial takes the first tap.
+        if (TutorialUI is not null && (ReplaySession.Playing is { } replay
+            ? replay.Tutorial
+            : ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame)))
         {
             TutorialUI.Show();
         }

@@ -89,7 +89,7 @@ public static class ShopPanel
         var select = UiKit.Button(a, "SelectButton", "Select", UiStyle.Success);
         select.Box.Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 64));
         shop.SelectButton = select;
-        var ads = UiKit.Button(a, "AdsButton", "▶ Watch video", UiStyle.AccentWarm);
+        var ads = UiKit.Button(a, "AdsButton", "Watch video", UiStyle.AccentWarm);
         ads.Box.Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 64));
         shop.AdsButton = ads;
         var badge = UiKit.Panel(ads.Owner, "Badge", UiStyle.Danger, 14);

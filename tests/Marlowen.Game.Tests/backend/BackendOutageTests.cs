@@ -24,6 +24,10 @@ public sealed class BackendOutageTests
 
         protected override Task<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
             Down ? throw new SqliteException("unable to open database file", 14) : base.OpenConnectionAsync(ct);
+
+        // The batch writer keeps its connection open; it fails with the file all the same.
+        protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+            Down ? throw new SqliteException("disk I/O error", 10) : base.WriteAsync(work, ct);
     }
 
     [Fact]

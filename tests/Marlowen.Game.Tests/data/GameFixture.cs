@@ -52,6 +52,8 @@ public sealed class GameFixture : IDisposable
         BrokenDatabase.Reset();
         BrimlowAPILeaderBored.instance = null;
         TitleSettingsView.Values = new TitleSettingValues();
+        BrimlowAdsManager.instance = null;
+        PlayerController.InterstitialRequest = null;
     }
 
     /// <summary>Runs the entry scene with the game manager and the economy, as the startup does.</summary>

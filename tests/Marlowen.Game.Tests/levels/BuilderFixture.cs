@@ -5,11 +5,6 @@ using Marlowen.Engine.Rendering;
 
 namespace Marlowen.Game.Tests.levels;
 
-/// <summary>Stands in for the course's moving-group component, which the builder knows by name.</summary>
-public sealed class ManagerTranslaterObstacle : Component
-{
-}
-
 /// <summary>
 /// A design scene with small templates: "Level_A" (one box), "Level_M" (a moving group whose last part stands 3 above
 /// its root), "AI_P" (two anchors), and the figure, number and end-line templates the builder places.

@@ -24,9 +24,44 @@ public class DesignEditorTests
             {
                 Assert.Equal(i == panel, f.Tool.levelBasedSlides[i]!.Owner.ActiveInHierarchy);
             }
+            Assert.False(f.Tool.levelsDropdown.IsOpen);
             var shown = f.Tool.EntriesOf(panel).Where(e => e.objectSelf.ActiveInHierarchy).ToList();
             Assert.Equal(Math.Min(EditorTool.PageSize, f.Tool.EntriesOf(panel).Count()), shown.Count);
         }
+    }
+
+    [Fact]
+    public void APressOutsideTheOpenListOnlyClosesIt()
+    {
+        using var f = new DesignFixture();
+        f.Click(f.Tool.levelsDropdown!.Owner.GetComponent<UiBox>()!);
+        var camera = f.Editor.View.Owner.Position;
+        var obstacle = f.Builder.Placed.First(p => !p.Pose);
+        f.Click(f.ScreenOf(obstacle));
+        Assert.False(f.Tool.levelsDropdown.IsOpen);
+        Assert.Null(f.Editor.Selected);
+        Assert.Equal(camera, f.Editor.View.Owner.Position);
+    }
+
+    [Fact]
+    public void AWorldNamingAMissingTemplateSaysSoAtOnceAndIsNotSavedOverTheName()
+    {
+        var world = ShippedWorld();
+        world.levels[1].prefabIDs[0] = "Level_Gone";
+        using var f = new DesignFixture(world);
+        Assert.True(f.Editor.Overlay!.MessageOpen);
+        Assert.Contains("level 2: no obstacle template named 'Level_Gone'", f.Editor.Overlay.MessageText.Text, StringComparison.Ordinal);
+        f.Key(InputKey.Enter);
+        f.Key(InputKey.S, control: true);
+        Assert.Contains("level 2: no obstacle template named 'Level_Gone'", f.Editor.Refusal);
+        Assert.False(File.Exists(f.Path));
+    }
+
+    private static DesignerToolReferences.WorldObj ShippedWorld()
+    {
+        var runtime = new Runtime();
+        GameContent.Register(runtime);
+        return WorldFile.Read(runtime.Assets, out _)!;
     }
 
     [Fact]
@@ -138,6 +173,8 @@ public class DesignEditorTests
         f.Key(InputKey.Delete);
         var edited = f.Session.Text;
         var level = f.Session.World.levels[2];
+        f.Click(f.Tool.levelsDropdown!.Owner.GetComponent<UiBox>()!);
+        f.Click(f.Tool.levelsDropdown.List!.FindChild("Option 2")!.GetComponent<UiBox>()!);
 
         f.Key(InputKey.T);
         f.Host.Step(3);
@@ -147,15 +184,29 @@ public class DesignEditorTests
         Assert.Equal(WorldFile.ToText(new DesignerToolReferences.WorldObj { levels = [level] }), WorldFile.ToText(new DesignerToolReferences.WorldObj { levels = [generator.World!.levels[0]] }));
         Assert.True(generator.InstantiatedObjectsList.Any(o => o.Name == level.prefabIDs[0] + "(Clone)"), $"{level.prefabIDs[0]} in {string.Join(", ", generator.InstantiatedObjectsList.Select(o => o.Name))}; scale {f.Host.Runtime.Clock.Scale}");
         Assert.Equal(1, f.Host.Runtime.Clock.Scale);
+        var scenery = PatternManagerScript.instance!.Owner;
+        Assert.True(scenery.ActiveInHierarchy);
 
         f.Host.Back();
         f.Host.Step(3);
         Assert.Equal("Design", f.Host.Runtime.ActiveScene.Name);
+        Assert.False(scenery.ActiveInHierarchy, "the run's scenery, kept across loads, is put away in the designer");
         Assert.Equal(edited, f.Session.Text);
         Assert.Equal(2, f.Editor.SelectedLevel);
+        Assert.Equal(2, f.Tool.CurrentPanel);
         Assert.Equal(0, f.Host.Runtime.Clock.Scale);
         f.Key(InputKey.Z, control: true);
         Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
+
+        // Leaving the run for another scene (giving up goes to the menu) also comes back.
+        f.Key(InputKey.T);
+        f.Host.Step(2);
+        Assert.Equal("InGame", f.Host.Runtime.ActiveScene.Name);
+        Assert.True(scenery.ActiveInHierarchy);
+        f.Host.Runtime.LoadScene("Sandbox");
+        f.Host.Step(3);
+        Assert.Equal("Design", f.Host.Runtime.ActiveScene.Name);
+        Assert.Equal(-1, DesignTrial.Level);
     }
 
     [Fact]
@@ -169,7 +220,7 @@ public class DesignEditorTests
             var shown = 0;
             for (var i = 0; i < f.Builder.EndLines.Count; i++)
             {
-                var bar = lines.FindChild($"End line {i + 1}")!;
+                var bar = lines.FindDescendant($"End line {i + 1}")!;
                 var y = UiCoords.FromPointer(f.Editor.ToScreen(f.Builder.EndLines[i].Position)).Y;
                 var inView = y > DesignScene.TopBarHeight && y < UiCoords.Height - f.Editor.BottomBand;
                 Assert.Equal(inView, bar.ActiveSelf);
@@ -180,9 +231,28 @@ public class DesignEditorTests
                 }
             }
             Assert.True(shown > 0, $"no end line in view after {key}");
-            var number = lines.FindChild($"Level label {f.Editor.SelectedLevel + 1}")!;
+            var number = lines.FindDescendant($"Level label {f.Editor.SelectedLevel + 1}")!;
             Assert.True(key == InputKey.Home || number.ActiveSelf, $"the number of the level jumped to ({f.Editor.SelectedLevel + 1}) is shown");
             Assert.Equal(UiStyle.AccentWarm, number.GetComponent<UiLabel>()!.Color);
         }
+    }
+
+    [Fact]
+    public void TheSpacedPreviewIsForLookingOnlyAndSwitchingBackRestoresTheCourse()
+    {
+        using var f = new DesignFixture();
+        var course = ExporterTests.Layout(f.Builder);
+        f.Key(InputKey.Pause);
+        Assert.True(f.Builder.Spaced);
+        var first = f.Builder.Placed.First(p => !p.Pose && p.Level == 0 && p.Index == 0);
+        Assert.Equal(f.Shipped.levels[0].prefabDistances[0] + 20, first.Obj.Position.Y, 3);
+        f.Click(f.ScreenOf(first));
+        f.Key(InputKey.Delete);
+        f.Key(InputKey.S, control: true);
+        Assert.False(File.Exists(f.Path));
+        Assert.Equal(WorldFile.ToText(f.Shipped), f.Session.Text);
+        Assert.Contains("looking only", f.Editor.Status, StringComparison.Ordinal);
+        f.Key(InputKey.Pause);
+        Assert.Equal(course, ExporterTests.Layout(f.Builder));
     }
 }

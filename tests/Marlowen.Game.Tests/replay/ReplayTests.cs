@@ -77,6 +77,17 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void AFirstRunsTutorialTakesTheSameFirstTapInTheReplayWhateverTheProfileSays()
+    {
+        using var profile = new GameFixture();
+        var tape = PlayAndRecord(5);
+        Assert.True(tape.Tutorial);
+        // The tutorial is seen by now: only the recording says that the replay opens with it.
+        Assert.Equal("1", GameManager.Scurity.Reading(MetaData.ConstVariable.Tutorial.TutorialInGame));
+        Assert.True(ReplayCheck.Run(tape).Matches(tape));
+    }
+
+    [Fact]
     public void ARecordingFromAnotherVersionOrCourseIsRefusedAndAFalseClaimFound()
     {
         var tape = PlayAndRecord(3);

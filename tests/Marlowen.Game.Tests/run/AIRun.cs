@@ -3,6 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.Serialization;
+using Marlowen.Engine.Storage;
 
 namespace Marlowen.Game.Tests.run;
 
@@ -10,13 +11,20 @@ namespace Marlowen.Game.Tests.run;
 /// The shipped in-game scene (player, hold poses, camera, lock volume, shield) over a course of AI poses only, at the
 /// given heights; the one obstacle stands far above, out of the way. The finger drives the shield as a player's would.
 /// </summary>
-internal sealed class AIRun
+internal sealed class AIRun : IDisposable
 {
     public const string Nothing = "Test_Nothing";
 
+    private readonly string folder = Path.Combine(Path.GetTempPath(), $"marlowen-ai-{Guid.NewGuid():N}");
+
     public AIRun(params (string Pose, float At)[] poses)
     {
-        Host = new HeadlessHost(frameTime: 1f / 60f);
+        // A player who has played before: the drag tutorial is not in the way.
+        Directory.CreateDirectory(folder);
+        var store = new PreferenceStore(folder);
+        ScurityCore.Store = store;
+        GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+        Host = new HeadlessHost(new Runtime { Preferences = store }, frameTime: 1f / 60f);
         var assets = Host.Runtime.Assets;
         GameContent.Register(Host.Runtime);
         assets.RegisterTemplate(Nothing, () => new SceneObject(Nothing));
@@ -46,6 +54,12 @@ internal sealed class AIRun
     }
 
     public HeadlessHost Host { get; }
+
+    public void Dispose()
+    {
+        ScurityCore.Store = null;
+        Directory.Delete(folder, recursive: true);
+    }
 
     public PlayerController Player => PlayerController.instance!;
 

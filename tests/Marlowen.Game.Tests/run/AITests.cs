@@ -8,7 +8,7 @@ public class AITests
     [Fact]
     public void FiguresOnScreenReservePosesInListOrderFlyInAndCling()
     {
-        var run = new AIRun(("AI_Pair", 5));
+        using var run = new AIRun(("AI_Pair", 5));
         run.ParkShieldHigh();
         var figures = run.Figures;
         Assert.Equal(2, figures.Count);
@@ -36,10 +36,24 @@ public class AITests
         Assert.False(run.Player.Puase);
     }
 
+    [Theory]
+    [InlineData("AI_WalkLeft")]
+    [InlineData("AI_WalkRight")]
+    public void AWalkerComesInFromTheSideUnderAShieldLeftAtRest(string pose)
+    {
+        using var run = new AIRun((pose, 12));
+        var walker = run.Figures.Single();
+        Assert.False(walker.DidLock, "it stands beside the screen until the player comes near");
+        Assert.True(run.Host.StepUntil(() => walker.DidLock, 600));
+        Assert.True(walker.Owner.Position.Y - run.Player.Owner.Position.Y < 3, "it comes into view near the player's height");
+        Assert.True(run.Host.StepUntil(() => walker.DoneLocking || !walker.Exists(), 600));
+        Assert.True(walker.Exists() && walker.DoneLocking, "the resting shield does not knock it off");
+    }
+
     [Fact]
     public void WhenEveryPoseIsTakenThePlayerIsOverwhelmedAndTheResultOpens()
     {
-        var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
+        using var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
         run.ParkShieldHigh();
         var figures = run.Figures;
         Assert.Equal(5, figures.Count);
@@ -52,12 +66,22 @@ public class AITests
         Assert.All(run.Holds.holdPoses, p => Assert.False(((AI)p.AI!).Owner.ActiveSelf));
         Assert.True(run.Host.StepUntil(() => InGameUIScript.instance!.ResultUI!.IsOpen, 90));
         Assert.Null(late._target);
+
+        // The continue clears the riders and the course; the level's figures come again for free poses.
+        InGameUIScript.instance!.ResultUI!.Resume();
+        run.Host.Step(20);
+        Assert.All(figures, f => Assert.False(f.Exists()));
+        Assert.True(run.Player.Owner.ActiveSelf);
+        var again = run.Figures;
+        Assert.Equal(5, again.Count);
+        Assert.Equal(4, again.Count(f => f._holdPose is not null));
+        Assert.All(run.Holds.holdPoses, p => Assert.False(p.status));
     }
 
     [Fact]
     public void KnockingAFlyingFigureOffWithTheShieldFreesItsPoseForTheNextFigure()
     {
-        var run = new AIRun(("AI_Left", 5), ("AI_Right", 24));
+        using var run = new AIRun(("AI_Left", 5), ("AI_Right", 24));
         run.TakeShield();
         var first = run.Figures[0];
         var next = run.Figures[1];
@@ -80,6 +104,31 @@ public class AITests
         run.ParkShieldHigh();
         Assert.True(run.Host.StepUntil(() => next.DidLock, 900));
         Assert.Same(pose, next._holdPose);
+    }
+
+    [Fact]
+    public void AFigureThatWillNotUseItsPoseGivesItBackAndNeverTouchesItAgain()
+    {
+        using var run = new AIRun(("AI_FighterLeft", 5), ("AI_Left", 22), ("AI_Right", 23));
+        run.ParkShieldHigh();
+        var fighter = run.Figures[0];
+        Assert.Same(run.Holds.holdPoses[0], fighter._holdPose);
+        Assert.False(run.Holds.holdPoses[0].temporaryUse, "a fighter dashes instead and hands its reservation back");
+
+        var (rider, flyer) = (run.Figures[1], run.Figures[2]);
+        Assert.True(run.Host.StepUntil(() => rider.DoneLocking && flyer.DidLock, 900));
+        Assert.Same(fighter._holdPose, rider._holdPose);
+        // The course being cleared removes the fighter through DestroySelf: the pose it gave away stays taken.
+        fighter.DestroySelf();
+        Assert.True(rider._holdPose!.status);
+        Assert.True(rider._holdPose.temporaryUse);
+
+        // A figure removed on its way (below the screen) frees the pose it was flying to.
+        var pose = flyer._holdPose!;
+        Assert.False(flyer.DoneLocking);
+        run.Host.Runtime.Destroy(flyer.Owner);
+        run.Host.Step();
+        Assert.False(pose.temporaryUse);
     }
 
     public static TheoryData<MetaData.StatusMovement, bool, float, float> Patrols => new()
@@ -106,7 +155,7 @@ public class AITests
     [MemberData(nameof(Patrols))]
     public void AFigureWithoutAPosePatrolsWithItsKind(MetaData.StatusMovement kind, bool fighter, float dx, float dy)
     {
-        var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
+        using var run = new AIRun(("AI_Pair", 5), ("AI_Trio", 6));
         run.ParkShieldHigh();
         var figure = run.Figures.Single(f => f._holdPose is null);
         figure.statusMovement = kind;
@@ -125,7 +174,7 @@ public class AITests
     [Fact]
     public void SidewaysPatrolsRunOnlyNearThePlayerAndStartAgainAfterTenUnits()
     {
-        var run = new AIRun(("AI_FighterLeft", 5), ("AI_WalkRight", 30));
+        using var run = new AIRun(("AI_FighterLeft", 5), ("AI_WalkRight", 30));
         run.ParkShieldHigh();
         var fighter = run.Figures[0];
         Assert.True(fighter.Fight);
@@ -154,7 +203,7 @@ public class AITests
     [InlineData(new[] { MetaData.MoveSide.Mid }, MetaData.MoveSide.Mid)]
     public void ArrivalsPullThePlayerTowardsTheSideWithMoreFigures(MetaData.MoveSide[] arrivals, MetaData.MoveSide side)
     {
-        var run = new AIRun(("AI_Left", 200));
+        using var run = new AIRun(("AI_Left", 200));
         var holds = run.Holds;
         foreach (var s in arrivals)
         {

@@ -48,10 +48,10 @@ public class ShieldTests
         f.Host.Step();
         f.Host.MoveTo(5000, 900);
         f.Host.Step();
-        Assert.Equal(touch.cameraEdges[1] - 0.32f, shield.Position.X, 3);
+        Assert.Equal(touch.cameraEdges[1] - 0.32f - touch.HalfWidth(), shield.Position.X, 3);
         f.Host.MoveTo(-5000, 2000);
         f.Host.Step();
-        Assert.Equal(touch.cameraEdges[3] + 0.32f, shield.Position.X, 3);
+        Assert.Equal(touch.cameraEdges[3] + 0.32f + touch.HalfWidth(), shield.Position.X, 3);
         Assert.True(shield.Position.Y > touch.cameraEdges[0], "height is not limited");
     }
 

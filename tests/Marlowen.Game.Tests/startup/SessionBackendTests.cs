@@ -19,7 +19,8 @@ public sealed class SessionBackendTests
         }
 
         BrimlowAPIServer.instance!.SetUserNamePlayer("Robin");
-        game.StepUntil(() => GameManager.Player!.NamePlayer.Length > 0, "the display name");
+        // The menu has named the new player as a guest meanwhile.
+        game.StepUntil(() => GameManager.Player!.NamePlayer.StartsWith("Robin", StringComparison.Ordinal), "the display name");
         Assert.Matches("^Robin[0-9a-f]{3}$", GameManager.Player!.NamePlayer);
         Assert.Equal(GameManager.Player.NamePlayer, GameManager.Scurity.Reading(BackendPlayer.PlayerName));
 

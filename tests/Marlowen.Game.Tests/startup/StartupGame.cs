@@ -120,6 +120,16 @@ public sealed class StartupGame : IDisposable
         return stats.Statistics.FirstOrDefault(s => s.StatisticName == "League")?.Value;
     }
 
+    /// <summary>Steps until <paramref name="condition"/> holds, closing any ad the game shows meanwhile as a player would.</summary>
+    public void StepClosingAdsUntil(Func<bool> condition, string what) => StepUntil(() =>
+    {
+        if (HouseAdOverlay.Current is { IsShowing: true } ad && ad.CloseButton is { IsInteractive: true } close)
+        {
+            Driver.Click(close);
+        }
+        return condition();
+    }, what);
+
     /// <summary>Clicks the named button wherever it is on screen, through the real pointer path.</summary>
     public void Click(string button)
     {

@@ -6,13 +6,26 @@ namespace Marlowen.Game.Tests.Startup;
 /// <summary>A new player's first start, a run and a second start, through the real scenes and input, on either backend.</summary>
 public sealed class StartupJourneyTests
 {
-    [Theory]
-    [InlineData(BackendKind.Embedded)]
-    [InlineData(BackendKind.Http)]
-    public async Task AFirstStartAcceptsThePolicyPlaysARunAndRecordsItInTheProfileAndTheBackend(BackendKind kind)
+    public enum Backend
     {
-        await using var server = kind == BackendKind.Http ? await LoopbackServer.StartAsync() : null;
-        using var game = new StartupGame(server?.Address);
+        Embedded,
+
+        /// <summary>The server's code on Kestrel inside the test process.</summary>
+        ServerInProcess,
+
+        /// <summary>The shipped marlowen-server executable as a process of its own.</summary>
+        ServerExecutable,
+    }
+
+    [Theory]
+    [InlineData(Backend.Embedded)]
+    [InlineData(Backend.ServerInProcess)]
+    [InlineData(Backend.ServerExecutable)]
+    public async Task AFirstStartAcceptsThePolicyPlaysARunAndRecordsItInTheProfileAndTheBackend(Backend kind)
+    {
+        await using var inProcess = kind == Backend.ServerInProcess ? await LoopbackServer.StartAsync() : null;
+        await using var executable = kind == Backend.ServerExecutable ? await ServerExecutable.StartAsync(StartupGame.FreePort()) : null;
+        using var game = new StartupGame(inProcess?.Address ?? executable?.Address);
 
         // Nothing happens until the policy is accepted.
         game.Host.Step(90);
@@ -36,30 +49,40 @@ public sealed class StartupJourneyTests
         Assert.Equal(1, TitleSettingsView.MaxContinueByAds);
         Assert.NotNull(BrimlowAdsManager.instance);
 
-        game.Click("PlayButton");
+        game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
-        game.Host.Step(120);
+        game.Host.Step(5);
+        // A first run opens with the drag tutorial: a tap starts the run.
+        game.Click("Tap");
+        game.Host.Step(60);
+        // The startup's screen stays above every scene (its dialogs serve them) yet never takes the shield's drag.
+        var shield = InGameManagerScript.Instance!.Shield!;
+        game.Host.Press(270, 900);
+        game.Host.Step();
+        Assert.False(game.Runtime.Input.PointerOverUi);
+        var before = shield.Position;
+        game.Host.MoveTo(370, 900);
+        game.Host.Step(3);
+        Assert.True(shield.Position.X > before.X + 0.5f, $"the shield should follow the drag: {before} -> {shield.Position}");
+        game.Host.Release();
+        game.Host.Step(60);
         var reached = InGameUIScript.instance!.Score;
         Assert.True(reached > 5, $"score {reached}");
         var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
         trap.AddComponent<Engine.Physics.CollisionBox>();
         trap.Position = PlayerController.instance!.Owner.Position;
-        game.StepUntil(() => InGameUIScript.instance.ResultUI!.IsOpen, "the result screen");
-        // The first death's interstitial (the title's ad policy grants the first) is closed once it may be.
-        if (HouseAdOverlay.Current is { IsShowing: true } ad)
-        {
-            game.StepUntil(() => ad.CloseButton!.IsInteractive, "the interstitial's close button");
-            game.Click("CloseButton");
-        }
+        game.StepClosingAdsUntil(() => InGameUIScript.instance.ResultUI!.IsOpen && HouseAdOverlay.Current?.IsShowing != true, "the result screen");
         game.Host.Step(40);
         game.Click("LetMeLoseButton");
-        // The title enables the unlock notice after a lost run; declining it leads to the menu.
-        game.StepUntil(() => game.Scene == "Main" || InGameUIScript.instance.unLuckUI!.IsOpen, "the unlock notice or the menu");
-        if (game.Scene != "Main")
+        // Giving up may first offer an item to unlock; the player declines.
+        game.StepUntil(() =>
         {
-            game.Click("CancelButton");
-        }
-        game.StepUntil(() => game.Scene == "Main", "the way back to the menu");
+            if (game.Runtime.FindAll<Engine.UI.UiButton>().Find(b => b.Owner.Name == "CancelButton" && b.IsInteractive) is { } decline)
+            {
+                game.Driver.Click(decline);
+            }
+            return game.Scene == "Main";
+        }, "the way back to the menu");
         game.Host.Step(2);
 
         Assert.Same(profile, GameManager.Player);

@@ -228,7 +228,9 @@ public sealed class LeagueTests : IDisposable
 
         clock.Advance(TimeSpan.FromDays(5));
         Open(h, panel, leagues[0]);
-        h.StepUntil(() => GameManager.Player.BestScore == 0);
+        // The reread of the own value counts among the answers, so wait for the new week's own entry itself.
+        h.StepUntil(() => GameManager.Player.BestScore == 0 && leagues[0].Around.Version == 1);
+        h.Host.Step(2);
         Assert.Equal((0, "0"), (GameManager.Player.LegaResult, GameManager.Scurity.Reading("LegaResult")));
         Assert.Equal(1, leagues[0].OwnVersion);
         // Nobody has a value in the new week; the player's own entry is pinned with 0.

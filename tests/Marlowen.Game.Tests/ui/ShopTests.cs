@@ -276,4 +276,18 @@ public sealed class ShopTests : IDisposable
             BrimlowAdsManager.instance = null;
         }
     }
+
+    [Fact]
+    public void Dragging_the_grid_from_an_item_scrolls_it_without_pressing_the_item()
+    {
+        var view = shop.CharacterContainer!.GetComponent<UiScrollView>()!;
+        var pressedBefore = shop.Character;
+        var start = Button("skin12").Owner.GetComponent<UiBox>()!.Center;
+        game.Host!.DragTo(UiCoords.ToPointer(start), UiCoords.ToPointer(start - new System.Numerics.Vector2(0, 200)), 12);
+        game.Host.Release();
+        game.Host.Step();
+        Assert.InRange(view.ScrollPosition, 150, view.MaxScroll);
+        Assert.Same(pressedBefore, shop.Character);
+        Assert.Equal("skin1", shop.Item!.ItemID);
+    }
 }

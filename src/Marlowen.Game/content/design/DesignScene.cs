@@ -56,6 +56,10 @@ public static class DesignScene
 
         var overlay = layer.Owner.AddComponent<DesignOverlay>();
         overlay.Lines = lines.Owner;
+        // Drawn in groups of a kind (pictures, then texts), so the drawing switches textures a few times, not per level.
+        overlay.Bars = UiKit.Element(lines.Owner, "End lines").Stretch().Owner;
+        overlay.Marks = UiKit.Element(lines.Owner, "Object marks").Stretch().Owner;
+        overlay.Texts = UiKit.Element(lines.Owner, "Level texts").Stretch().Owner;
         overlay.FileLine = fileLine;
         overlay.StatusLine = statusLine;
         overlay.SelectionEdges = [.. Enumerable.Range(0, 4).Select(i => Edge(lines.Owner, i))];
@@ -104,7 +108,7 @@ public static class DesignScene
         file.Horizontal = UiAlign.End;
         file.Wrap = false;
         file.Box.TopBand(6, 20, 170, 10);
-        var keys = UiKit.Label(top.Owner, "Keys", "wheel zoom \u2022 drag pan \u2022 \u2191\u2193 level \u2022 Home all \u2022 Del \u2022 Ctrl+Z/Y \u2022 Ctrl+S save \u2022 T try", 13, UiStyle.Text);
+        var keys = UiKit.Label(top.Owner, "Keys", "wheel zoom \u2022 drag pan \u2022 \u2191\u2193 level \u2022 Home all \u2022 Del \u2022 Ctrl+Z/Y \u2022 Ctrl+S save \u2022 T try \u2022 P spaced", 13, UiStyle.Text);
         keys.Horizontal = UiAlign.Start;
         keys.Wrap = false;
         keys.BestFit = true;

@@ -131,7 +131,8 @@ public static class SandboxScene
         }
 
         var label = scene.Create("Label");
-        label.Position = new Vector3(0, 11.5f, 2);
+        // Low enough that the letters stay whole under the top edge at every letterboxed size.
+        label.Position = new Vector3(0, 10.7f, 2);
         var text = label.AddComponent<FloatingText>();
         text.Text = "SANDBOX";
         text.Size = 1.3f;

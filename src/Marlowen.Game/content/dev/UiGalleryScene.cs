@@ -181,6 +181,7 @@ public static class UiGalleryScene
             var size = 10 + (random.NextSingle() * 14);
             star.Box.Place(Vector2.Zero, new Vector2(random.NextSingle() * 520, random.NextSingle() * 940), new Vector2(size, size));
         }
+        field.Owner.AddComponent<StarsKeepClear>().Content = root;
         var twinkle = field.Owner.AddComponent<AllStarsScript>();
         twinkle.Container = field.Owner;
         twinkle.duration = 1.6f;
@@ -189,13 +190,88 @@ public static class UiGalleryScene
         // A few that always glow and breathe.
         foreach (var (x, y) in new[] { (470f, 120f), (60f, 560f), (500f, 690f) })
         {
-            var star = UiKit.Panel(root, "BigStar", UiStyle.Rgb(0xFFE7A8, 0.8f), 0);
+            var star = UiKit.Panel(field.Owner, "BigStar", UiStyle.Rgb(0xFFE7A8, 0.8f), 0);
             star.Texture = UiSprites.Star;
             star.HitTarget = false;
             star.Box.Place(Vector2.Zero, new Vector2(x, y), new Vector2(22, 22));
             var breathe = star.Owner.AddComponent<AnimationStar>();
             breathe.StarSprite = star.Owner;
             breathe.Duration = 0.9f;
+        }
+    }
+
+    /// <summary>
+    /// Moves each decorative star to a free spot once the page is laid out: stars sit between the widgets, never over
+    /// a text or a control. A star with no free spot left is hidden.
+    /// </summary>
+    private sealed class StarsKeepClear : Component
+    {
+        public SceneObject? Content;
+        private bool done;
+
+        protected override void Tick()
+        {
+            if (done || Content is null)
+            {
+                return;
+            }
+            done = true;
+            UiSystem.Ensure(Runtime).Layout();
+            var taken = new List<UiRect>();
+            Collect(Content, taken);
+            var random = new Random(5);
+            for (var i = 0; i < Owner.ChildCount; i++)
+            {
+                var star = Owner.GetChild(i).GetComponent<UiBox>()!;
+                var size = star.Size;
+                var placed = false;
+                for (var attempt = 0; attempt < 200 && !placed; attempt++)
+                {
+                    var at = new Vector2(4 + (random.NextSingle() * (UiCoords.Width - size.X - 8)), 4 + (random.NextSingle() * (UiCoords.Height - size.Y - 8)));
+                    var r = new UiRect(at.X - 4, at.Y - 4, size.X + 8, size.Y + 8);
+                    if (!taken.Exists(t => t.X < r.Right && r.X < t.Right && t.Y < r.Bottom && r.Y < t.Bottom))
+                    {
+                        star.Offset = at;
+                        taken.Add(r);
+                        placed = true;
+                    }
+                }
+                star.Owner.SetActive(placed);
+            }
+        }
+
+        /// <summary>The rectangles of everything drawn on the page but the background and the stars themselves.</summary>
+        private void Collect(SceneObject o, List<UiRect> into)
+        {
+            if (o == Owner || !o.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (o != Content && o.Name != "Background" && o.GetComponent<UiGraphic>() is { } g && g.Box.Rect.Width > 0)
+            {
+                if (g is UiLabel l)
+                {
+                    // A label's own box may be wider than its text; the text is what must stay clear.
+                    var b = l.Box.Rect;
+                    var w = MathF.Min(b.Width, l.ContentWidth + 2);
+                    var x = l.Horizontal switch
+                    {
+                        UiAlign.Start => b.X,
+                        UiAlign.End => b.Right - w,
+                        _ => b.X + ((b.Width - w) / 2),
+                    };
+                    into.Add(new UiRect(x, b.Y, w, b.Height));
+                }
+                else
+                {
+                    into.Add(g.Box.Rect);
+                }
+                return;
+            }
+            for (var i = 0; i < o.ChildCount; i++)
+            {
+                Collect(o.GetChild(i), into);
+            }
         }
     }
 

@@ -22,28 +22,28 @@ public static class EntryArt
         // Chevrons: |x| rising to a point, three bands stacked upwards.
         for (var k = 0; k < 3; k++)
         {
-            var y0 = 0.38f - (k * 0.3f);
+            var y0 = 0.42f - (k * 0.26f);
             var d = (p.Y - y0 + (MathF.Abs(p.X) * 0.85f)) / 0.11f;
-            var band = Edge(1 - MathF.Abs(d)) * Edge(0.55f - MathF.Abs(p.X));
+            var band = Edge(1 - MathF.Abs(d)) * Edge(0.5f - MathF.Abs(p.X));
             c = Vector4.Lerp(c, Rgb(0x2A1640), band * (1 - (k * 0.22f)));
         }
         return c with { W = disc };
     });
 
-    /// <summary>A blue shield with a figure's arrow rising through it.</summary>
+    /// <summary>A blue shield with an arrow rising through it.</summary>
     public static TextureData GameLogo => game ??= Draw("game-logo", static p =>
     {
-        // The shield: a rounded top half and a point at the bottom.
-        var top = p.Y < 0.1f ? Edge((0.86f - MathF.Abs(p.X)) * 8) * Edge((p.Y + 0.9f) * 8) : 0;
-        var bottomWidth = 0.86f * (1 - ((p.Y - 0.1f) / 0.85f));
-        var bottom = p.Y >= 0.1f ? Edge((bottomWidth - MathF.Abs(p.X)) * 8) : 0;
-        var shape = MathF.Max(top, bottom);
+        // The shield: a gently curved top edge, straight sides, and a point at the bottom.
+        var topEdge = -0.84f + (0.18f * p.X * p.X);
+        var halfWidth = p.Y < 0.1f ? 0.86f : 0.86f * (1 - ((p.Y - 0.1f) / 0.85f));
+        var shape = Edge((p.Y - topEdge) * 6) * Edge((halfWidth - MathF.Abs(p.X)) * 6);
+        var inner = Edge((p.Y - topEdge - 0.1f) * 6) * Edge((halfWidth - 0.1f - MathF.Abs(p.X)) * 6);
         var face = Vector4.Lerp(Rgb(0x7CC4FF), Rgb(0x2F5FD0), (p.Y + 1) / 2);
-        var rim = Edge((MathF.Abs(p.X) - 0.72f + (p.Y > 0.1f ? (p.Y - 0.1f) * 0.86f : 0)) * 10);
-        var c = Vector4.Lerp(face, Rgb(0xE8F3FF), rim);
-        // The arrow: a head and a stem.
-        var head = Edge((0.34f - MathF.Abs(p.X) - ((p.Y + 0.55f) * 0.9f)) * 12) * Edge((p.Y + 0.58f) * 12) * Edge((-0.12f - p.Y) * 12);
-        var stem = Edge((0.11f - MathF.Abs(p.X)) * 12) * Edge((p.Y + 0.15f) * 12) * Edge((0.5f - p.Y) * 12);
+        var c = Vector4.Lerp(Rgb(0xE8F3FF), face, inner);
+        // The arrow: a head pointing up and a stem under it.
+        var headHalf = 0.36f * (p.Y + 0.62f) / 0.45f;
+        var head = Edge((headHalf - MathF.Abs(p.X)) * 8) * Edge((p.Y + 0.62f) * 8) * Edge((-0.17f - p.Y) * 8);
+        var stem = Edge((0.11f - MathF.Abs(p.X)) * 8) * Edge((p.Y + 0.2f) * 8) * Edge((0.45f - p.Y) * 8);
         c = Vector4.Lerp(c, Rgb(0xFFB347), MathF.Max(head, stem));
         return c with { W = shape };
     });

@@ -7,21 +7,24 @@ namespace Marlowen.Game;
 /// <summary>The startup screen's privacy notice and its message dialog.</summary>
 public static class EntryDialogs
 {
-    public const string PolicyText =
-        "Marlowen keeps your scores, your items and an installation identifier so that your progress and the league work. "
-        + "Read how we use them, then accept to play.";
+    /// <summary>What the game keeps and sends, as the notice in the menu says it too.</summary>
+    public const string PolicyText = PrivacyPolicyUI.PolicyText;
 
     public static PrivacyPolicyUI Policy(SceneObject parent)
     {
-        var (root, panel) = Overlay(parent, "PrivacyPolicy", 430);
+        var (root, panel) = Overlay(parent, "PrivacyPolicy", 640);
         var title = UiKit.Label(panel.Owner, "Title", "Your privacy", UiStyle.TitleSize, UiStyle.Text, bold: true);
         title.Box.TopBand(30, 50);
         var text = UiKit.Label(panel.Owner, "Text", PolicyText, UiStyle.BodySize, UiStyle.Text);
-        text.Box.TopBand(96, 150, 30, 30);
+        text.Box.TopBand(92, 350, 30, 30);
+        text.Horizontal = UiAlign.Start;
+        text.Vertical = UiAlign.Start;
+        text.BestFit = true;
+        text.MinFontSize = 12;
         var link = UiKit.Button(panel.Owner, "Link", "Read the privacy policy", UiStyle.SurfaceRaised, UiStyle.Accent);
-        link.Box.TopBand(262, 56, 50, 50);
+        link.Box.TopBand(464, 56, 50, 50);
         var accept = UiKit.Button(panel.Owner, "PrivacyBtn", "Accept", UiStyle.Success);
-        accept.Box.TopBand(336, 66, 70, 70);
+        accept.Box.TopBand(542, 66, 70, 70);
         var policy = root.AddComponent<PrivacyPolicyUI>();
         policy.Link = link;
         policy.PrivacyBtn = accept;

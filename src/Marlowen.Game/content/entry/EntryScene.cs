@@ -25,7 +25,6 @@ public static class EntryScene
         var session = root.AddComponent<BrimlowAPIServer>();
         session.Data = startup.Data;
         root.AddComponent<BrimlowAPILeaderBored>();
-        GameServices.Ensure(scene.Runtime, scene);
 
         var container = UiKit.Element(root, "Container").Stretch();
         startup.Container = container.Owner;

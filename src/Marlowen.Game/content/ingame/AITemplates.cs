@@ -18,6 +18,13 @@ public static class AITemplates
 
     private const MetaData.StatusMovement Stand = MetaData.StatusMovement.None;
 
+    /// <summary>
+    /// How far out beside the course the walkers stand: the screen shows about 4.6 either side, and a sideways patrol
+    /// starts once the player is within 10, so a walker comes into view near the player's height and flies in from the
+    /// side, under a shield left at rest, instead of down through it.
+    /// </summary>
+    public const float WalkInFrom = 8f;
+
     /// <summary>The poses by name, with their pieces in child order.</summary>
     public static readonly IReadOnlyList<(string Name, Piece[] Pieces)> PoseTable =
     [
@@ -25,8 +32,8 @@ public static class AITemplates
         ("AI_Right", [new(new Vector3(3.2f, 0, 0), Stand)]),
         ("AI_Pair", [new(new Vector3(-3.2f, 0, 0), Stand), new(new Vector3(3.2f, 0.8f, 0), Stand)]),
         ("AI_Trio", [new(new Vector3(-3.4f, 0, 0), Stand), new(new Vector3(3.4f, 0, 0), Stand), new(new Vector3(-2.6f, 1.4f, 0), Stand)]),
-        ("AI_WalkLeft", [new(new Vector3(3.4f, 0, 0), MetaData.StatusMovement.Left)]),
-        ("AI_WalkRight", [new(new Vector3(-3.4f, 0, 0), MetaData.StatusMovement.Right)]),
+        ("AI_WalkLeft", [new(new Vector3(WalkInFrom, 0, 0), MetaData.StatusMovement.Left)]),
+        ("AI_WalkRight", [new(new Vector3(-WalkInFrom, 0, 0), MetaData.StatusMovement.Right)]),
         ("AI_CircleRight", [new(new Vector3(-2.8f, 0, 0), MetaData.StatusMovement.ShortRotateRight)]),
         ("AI_CircleLeft", [new(new Vector3(2.8f, 0, 0), MetaData.StatusMovement.ShortRotateLeft)]),
         ("AI_WheelRight", [new(new Vector3(-3f, 0, 0), MetaData.StatusMovement.LongRotateRight)]),
@@ -66,6 +73,8 @@ public static class AITemplates
             piece.IsFight = pieces[i].Fight;
             piece.IsAI = true;
         }
+        // Removed with its anchors once the player has left it behind.
+        root.AddComponent<ObsticalParent>();
         return root;
     }
 

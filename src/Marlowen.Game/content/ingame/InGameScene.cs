@@ -42,12 +42,15 @@ public static class InGameScene
         follow.offset = new Vector3(0, 3, -CameraDistance);
 
         var destroyer = scene.Create("Destoryer", cam);
-        destroyer.LocalPosition = new Vector3(0, -9.5f, CameraDistance);
+        // Far enough below the view that groups removing themselves within 10 of it are gone only once out of sight.
+        destroyer.LocalPosition = new Vector3(0, -20f, CameraDistance);
 
-        BuildBackdrop(scene, cam);
-        BuildLockArea(scene, cam);
+        Backdrop.Build(scene);
+        BuildCleanup(scene, cam, BuildLockArea(scene, cam));
 
         var traps = scene.Create("Traps");
+        // The run's start hands the background patterns the player; in the menu the same component drives the scenery.
+        traps.AddComponent<TrapsMove>();
         var managerObject = scene.Create("InGameManager");
         var manager = managerObject.AddComponent<InGameManagerScript>();
         managerObject.AddComponent<RunRecording>();
@@ -57,6 +60,7 @@ public static class InGameScene
         parts.Manager = manager;
 
         var genObject = scene.Create("LevelGenerator", tag: "LevelGen");
+        var releasedParent = scene.Create("Released", traps);
         var gen = genObject.AddComponent<LevelGenerator>();
         gen.player = player;
         gen.Traps = traps;
@@ -64,6 +68,10 @@ public static class InGameScene
         parts.Generator = gen;
 
         InGameScreens.Build(scene, parts);
+        if (InGameUIScript.instance is { } hud)
+        {
+            hud.Trabs = releasedParent;
+        }
         ReplayViewerUI.Build(scene);
         GameServices.Ensure(scene.Runtime, scene);
     }
@@ -110,34 +118,50 @@ public static class InGameScene
     }
 
     /// <summary>The screen's rectangle on the player's plane, riding with the camera: figures that come into it lock on.</summary>
-    private static void BuildLockArea(Scene scene, SceneObject camera)
+    private static SceneObject BuildLockArea(Scene scene, SceneObject camera)
     {
         var screen = scene.Create("Lock Area", camera);
         screen.LocalPosition = new Vector3(0, 0, CameraDistance);
         screen.AddComponent<UiBox>().Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
         scene.Create("AITrigger", screen).AddComponent<AITrigger>();
+        return screen;
     }
 
-    private static void BuildBackdrop(Scene scene, SceneObject camera)
+    /// <summary>
+    /// The volumes that ride with the camera: the screen volume on the screen's rectangle, the side walls along the
+    /// columns, the destroyer below the screen, the lines past it and beside the walls, and the remover of seen
+    /// bodies above the screen.
+    /// </summary>
+    private static void BuildCleanup(Scene scene, SceneObject camera, SceneObject screenRect)
     {
-        var pillars = scene.Create("Pillars");
-        var loop = pillars.AddComponent<BackdropLoop>();
-        loop.Camera = camera;
-        // Wall panels in the world, not on the camera, so the climb shows against them; they wrap like the pillars.
-        for (var k = 0; k < 3; k++)
+        var at = new Vector3(0, 0, CameraDistance);
+        scene.Create("Screen Volume", screenRect).AddComponent<ScreenTrigger>();
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            var wall = Look.Part(pillars, $"Wall {k}", MeshShape.Quad, Look.Wall, new Vector3(0, -10 + (k * (56f / 3)), 8), new Vector3(24, 56f / 3, 1));
-            loop.Pieces.Add(wall);
+            var wall = scene.Create(side < 0 ? "Side Wall L" : "Side Wall R", camera);
+            wall.LocalPosition = at + new Vector3(side * (Backdrop.ColumnInner + 1), 0, 0);
+            wall.AddComponent<CollisionBox>().Size = new Vector3(2, 40, 6);
+            var line = scene.Create(side < 0 ? "Line L" : "Line R", camera);
+            line.LocalPosition = at + new Vector3(side * (Backdrop.ColumnInner + 3), 0, 0);
+            Volume(line, new Vector3(1, 40, 40)).AddComponent<DestroyerLines>();
         }
-        for (var i = 0; i < 14; i++)
-        {
-            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-            {
-                var p = Look.Part(pillars, $"Pillar {i}", i % 2 == 0 ? MeshShape.Box : MeshShape.Cylinder, Look.Pillar,
-                    new Vector3(side * 4.9f, (i * 4f) - 8, 2.5f), new Vector3(0.9f, 3.6f, 0.9f));
-                loop.Pieces.Add(p);
-            }
-        }
+        var below = scene.Create("Destroy Trigger", camera);
+        below.LocalPosition = at + new Vector3(0, -10.5f, 0);
+        Volume(below, new Vector3(30, 1, 40)).AddComponent<DestroyTrigger>();
+        var last = scene.Create("Destroyer Lines", camera);
+        last.LocalPosition = at + new Vector3(0, -13, 0);
+        Volume(last, new Vector3(30, 1, 40)).AddComponent<DestroyerLines>();
+        var over = scene.Create("Destroyer Over", camera);
+        over.LocalPosition = at + new Vector3(0, 10.5f, 0);
+        Volume(over, new Vector3(30, 1, 40)).AddComponent<DestroyerOver>();
+    }
+
+    private static SceneObject Volume(SceneObject o, Vector3 size)
+    {
+        var box = o.AddComponent<CollisionBox>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return o;
     }
 
     private static void BuildPools(Scene scene, InGameManagerScript manager)
@@ -183,26 +207,3 @@ public sealed class InGameParts
     public LevelGenerator Generator = null!;
 }
 
-/// <summary>Moves backdrop pieces that fell below the view back above it, so the climb never runs out of scenery.</summary>
-public sealed class BackdropLoop : Component
-{
-    public SceneObject? Camera;
-    public List<SceneObject> Pieces = [];
-    public float Span = 56f;
-
-    protected override void LateTick()
-    {
-        if (Camera is null)
-        {
-            return;
-        }
-        var low = Camera.Position.Y - 14;
-        foreach (var p in Pieces)
-        {
-            if (p.Position.Y < low)
-            {
-                p.Position += new Vector3(0, Span, 0);
-            }
-        }
-    }
-}

@@ -59,18 +59,26 @@ internal static class Look
         return o;
     }
 
-    /// <summary>A body the shield can shove aside: it floats where it was placed until pushed, then slides to a stop.</summary>
-    public static SceneObject Pushable(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, float mass = 2f)
+    /// <summary>A loose heavy body the shield can shove aside (its mass and drags are the heavy body's own).</summary>
+    public static SceneObject HeavyBody(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, bool freezeRotation = true, bool knife = false)
     {
-        var o = Solid(parent, name, shape, Look.Heavy, at, size, "Obstacle");
-        var b = o.AddComponent<Body>();
-        b.UseGravity = false;
-        b.Mass = mass;
-        b.Drag = 2.5f;
-        b.AngularDrag = 3f;
-        b.FreezePosition = PhysicsAxes.Z;
-        b.FreezeRotation = PhysicsAxes.X | PhysicsAxes.Y;
+        var o = Solid(parent, name, shape, knife ? Look.Knife : Look.Heavy, at, size, "Obstacle");
+        o.AddComponent<Body>();
+        var heavy = o.AddComponent<ObjectHeavy>();
+        heavy.FreezeRotation = freezeRotation;
+        heavy.IsKnife = knife;
         return o;
+    }
+
+    /// <summary>Makes <paramref name="o"/> a moving piece of the given kind.</summary>
+    public static TranslaterObstacle Moves(SceneObject o, MetaData.StatusMovement kind, float speed = 1f, float radius = 4f, float angularSpeed = 1f)
+    {
+        var piece = o.AddComponent<TranslaterObstacle>();
+        piece.statusMovement = kind;
+        piece.speed = speed;
+        piece.rotationRadius = radius;
+        piece.angularSpeed = angularSpeed;
+        return piece;
     }
 
     private static TextureData Checker()

@@ -28,6 +28,9 @@ public static class ShieldTemplates
         return Hsv(hue, 0.55f + (band * 0.15f), 0.95f - (band * 0.12f));
     }
 
+    /// <summary>The colour of shield <paramref name="n"/>'s face as it is drawn in play (the first keeps the course's own shield colour).</summary>
+    public static Vector4 FaceColorOf(int n) => n == 1 ? Look.Shield.Color : ColorOf(n);
+
     /// <summary>The look of shield <paramref name="n"/> without its physics: the in-game shield and the shop's preview.</summary>
     public static SceneObject Model(int n, string tag = "Untagged")
     {

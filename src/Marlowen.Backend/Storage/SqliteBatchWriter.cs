@@ -1,0 +1,144 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Marlowen.Backend.Storage;
+
+/// <summary>
+/// SQLite's one writer, as one task of our own: callers queue their writes, and the writer commits whatever
+/// is waiting (up to <see cref="MaxBatch"/> callers) in one transaction on a connection it keeps open. Posts
+/// then never wait for each other's locks and commits; each caller's work runs in a savepoint, so one that
+/// fails rolls back alone. A caller hears back only after the commit, so an acknowledged write is exactly
+/// as durable as one committed alone.
+/// </summary>
+internal sealed class SqliteBatchWriter : IAsyncDisposable
+{
+    public const int MaxBatch = 64;
+
+    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<CancellationToken, Task<DbConnection>> _open;
+    private readonly Func<Exception, bool> _failsAll;
+    private readonly Task _loop;
+
+    /// <param name="failsAll">Whether an exception means the database failed (the whole batch fails) rather than one caller's work.</param>
+    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> open, Func<Exception, bool> failsAll)
+    {
+        _open = open;
+        _failsAll = failsAll;
+        _loop = Task.Run(LoopAsync);
+    }
+
+    private abstract class Job(CancellationToken ct)
+    {
+        public CancellationToken Ct { get; } = ct;
+
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+
+        public abstract void Commit();
+
+        public abstract void Fail(Exception e);
+
+        public abstract void Cancel();
+    }
+
+    private sealed class Job<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job(ct)
+    {
+        private T? _result;
+
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task RunAsync(DbConnection c, DbTransaction tx) =>
+            _result = await work(c, tx, CancellationToken.None).ConfigureAwait(false);
+
+        public override void Commit() => Done.TrySetResult(_result!);
+
+        public override void Fail(Exception e) => Done.TrySetException(e);
+
+        public override void Cancel() => Done.TrySetCanceled(Ct);
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var job = new Job<T>(work, ct);
+        ObjectDisposedException.ThrowIf(!_jobs.Writer.TryWrite(job), this);
+        return job.Done.Task;
+    }
+
+    private async Task LoopAsync()
+    {
+        var batch = new List<Job>(MaxBatch);
+        var ran = new List<Job>(MaxBatch);
+        DbConnection? c = null;
+        while (await _jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            ran.Clear();
+            while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job))
+            {
+                if (job.Ct.IsCancellationRequested)
+                {
+                    job.Cancel();
+                }
+                else
+                {
+                    batch.Add(job);
+                }
+            }
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+            try
+            {
+                c ??= await _open(CancellationToken.None).ConfigureAwait(false);
+                await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+                foreach (var job in batch)
+                {
+                    await RunOneAsync(job, c, tx, ran).ConfigureAwait(false);
+                }
+                await tx.CommitAsync().ConfigureAwait(false);
+                ran.ForEach(j => j.Commit());
+            }
+#pragma warning disable CA1031 // The writer outlives any one batch: every failure goes to the batch's callers.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                // The transaction as a whole failed (the file unreachable, say): nothing of it was kept.
+                batch.ForEach(j => j.Fail(e));
+                if (c is not null)
+                {
+                    await c.DisposeAsync().ConfigureAwait(false);
+                    c = null;
+                }
+            }
+        }
+        if (c is not null)
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>One caller's work in a savepoint; a caller's own failure is rolled back and reported to it alone.</summary>
+    private async Task RunOneAsync(Job job, DbConnection c, DbTransaction tx, List<Job> ran)
+    {
+        const string point = "w";
+        await tx.SaveAsync(point).ConfigureAwait(false);
+        try
+        {
+            await job.RunAsync(c, tx).ConfigureAwait(false);
+            await tx.ReleaseAsync(point).ConfigureAwait(false);
+            ran.Add(job);
+        }
+        catch (Exception e) when (!_failsAll(e))
+        {
+            await tx.RollbackAsync(point).ConfigureAwait(false);
+            await tx.ReleaseAsync(point).ConfigureAwait(false);
+            job.Fail(e);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _jobs.Writer.TryComplete();
+        await _loop.ConfigureAwait(false);
+    }
+}
