@@ -12,15 +12,39 @@ public sealed class PushPermissionDialog : Component
 
     public bool IsOpen => Owner.ActiveSelf;
 
+    /// <summary>Shows the card on the main menu; it steps aside in other scenes and comes back until answered.</summary>
     public void Ask(Action<bool> onAnswer)
     {
         answer = onAnswer;
-        Owner.SetActive(true);
+        if (listening is null)
+        {
+            listening = Runtime;
+            listening.SceneLoaded += Follow;
+        }
+        Owner.SetActive(Runtime.ActiveScene.Name == MetaData.ConstVariable.Scenes.MainScene);
+    }
+
+    private Runtime? listening;
+
+    private void Follow(Scene scene)
+    {
+        if (answer is not null)
+        {
+            Owner.SetActive(scene.Name == MetaData.ConstVariable.Scenes.MainScene);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening is not null)
+        {
+            listening.SceneLoaded -= Follow;
+        }
     }
 
     public void Answer(bool granted)
     {
-        if (!IsOpen)
+        if (answer is null)
         {
             return;
         }
@@ -36,7 +60,7 @@ public sealed class PushPermissionDialog : Component
         var layer = UiKit.Layer(scene, "Notifications?", sortOrder: 95);
         layer.Box.LetsPointerThrough = true;
         var card = UiKit.Panel(layer.Owner, "Card", UiStyle.Surface, 20);
-        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 24), new System.Numerics.Vector2(400, 150));
+        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 262), new System.Numerics.Vector2(400, 150));
         var text = UiKit.Label(card.Owner, "Text", "Get a notification when new skins and events arrive?", 20, UiStyle.Text, bold: true);
         text.Box.TopBand(12, 62, 22, 22);
         text.Wrap = true;

@@ -39,9 +39,9 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         game.StepUntil(() => Shown("Allow"), "the notification question");
         game.Click("Allow");
         Seconds(3);
-        game.Click("PlayButton");
+        game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
-        game.Host.Step(3);
+        game.StepUntil(() => GameManager.instance!.LoadingObject?.ActiveSelf != true, "the loading overlay to go");
         game.Click("Tap"); // the first run's tutorial
         Seconds(2);
         game.Host.Back(); // pauses, and counts
@@ -96,8 +96,8 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(1, Value("MiniAnalytics-CountContinue"));
         Assert.Equal(1, Value("MiniAnalytics-EscapeInGame"));
         Assert.Equal(0, Value("MiniAnalytics-EscapeMain"));
-        // About 5 s of play, up to 2 of them after the continue; the pause, the ads and the result are not counted.
-        Assert.InRange(Value("MiniAnalytics-DuationInGame"), 4, 7);
+        // About 7 s of play (2 under the loading overlay), up to 2 of them after the continue; the pause, the ads and the result are not counted.
+        Assert.InRange(Value("MiniAnalytics-DuationInGame"), 5, 10);
         Assert.InRange(Value("MiniAnalytics-CountAfterContinue"), 1, 3);
         Assert.InRange(Value("MiniAnalytics-DurationInMain"), 3, 6);
     }
@@ -109,7 +109,7 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         TitleSettingsView.Values.MiniAnalytics = false;
         game.StepUntil(() => Shown("Allow"), "the notification question");
         game.Click("Allow");
-        game.Click("PlayButton");
+        game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
         game.Host.Step(3);
         game.Host.Back();

@@ -30,9 +30,10 @@ public sealed class UnlockNoticeTests : IDisposable
         game.AcceptPolicyAndReachMain();
         game.StepUntil(() => Shown("Deny"), "the notification question");
         game.Click("Deny");
-        game.Click("PlayButton");
+        game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
-        game.Host.Step(3);
+        // The loading overlay covers the run for its first two seconds.
+        game.StepUntil(() => GameManager.instance!.LoadingObject?.ActiveSelf != true, "the loading overlay to go");
         PlayerController.instance!.Owner.SetActive(false);
         PlayerController.instance.Die();
         game.Host.Step();
