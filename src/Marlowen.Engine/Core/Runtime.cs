@@ -659,6 +659,8 @@ public sealed class Runtime
         var scene = new Scene(this, Scenes.NameAt(index), index) { IsBuilding = true };
         ActiveScene = scene;
         Clock.SinceSceneLoad = 0;
+        // A scene's fixed steps start on its first frame, whatever the scene before left over.
+        physicsAccumulator = 0;
         try
         {
             Scenes.BuilderAt(index)(scene);

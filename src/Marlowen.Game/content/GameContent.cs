@@ -27,13 +27,8 @@ public static class GameContent
 
     public static void Register(Runtime runtime)
     {
+        RegisterAssets(runtime.Assets);
         var types = typeof(GameContent).Assembly.GetTypes();
-        foreach (var t in types.Where(t => t.GetCustomAttribute<GameAssetsAttribute>() is not null).OrderBy(t => t.FullName, StringComparer.Ordinal))
-        {
-            var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(AssetLibrary)])
-                ?? throw new InvalidOperationException($"{t.Name} needs public static void Register(AssetLibrary)");
-            register.Invoke(null, [runtime.Assets]);
-        }
         var scenes = types
             .Select(t => (Type: t, Attr: t.GetCustomAttribute<GameSceneAttribute>()))
             .Where(x => x.Attr is not null)
@@ -45,6 +40,18 @@ public static class GameContent
                 ?? throw new InvalidOperationException($"{t.Name} needs public static void Build(Scene)");
             var builder = build.CreateDelegate<Action<Scene>>();
             runtime.Scenes.Register(attr!.Name, builder);
+        }
+    }
+
+    /// <summary>Adds the game's templates and text assets (the course, the catalog) without its scenes.</summary>
+    public static void RegisterAssets(AssetLibrary assets)
+    {
+        var types = typeof(GameContent).Assembly.GetTypes();
+        foreach (var t in types.Where(t => t.GetCustomAttribute<GameAssetsAttribute>() is not null).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(AssetLibrary)])
+                ?? throw new InvalidOperationException($"{t.Name} needs public static void Register(AssetLibrary)");
+            register.Invoke(null, [assets]);
         }
     }
 }

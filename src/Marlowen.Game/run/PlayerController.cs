@@ -60,7 +60,8 @@ public sealed class PlayerController : Component
 
     protected override void LateTick()
     {
-        var dt = Time.Delta;
+        // A death pauses the run part way through a frame: from then on nothing rises or scores, not even in that frame.
+        var dt = InGameManagerScript.Instance is { IsRun: false } ? 0 : Time.Delta;
         Owner.Position += new Vector3(0, currentSpeed * dt, 0);
 
         if (CheckAIPostion() && !Puase)

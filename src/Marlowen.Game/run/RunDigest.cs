@@ -10,6 +10,8 @@ public static class RunDigest
     public static uint Of(Runtime runtime, int score)
     {
         var h = Mix(2166136261u, (uint)score);
+        h = Mix(h, (uint)(LevelGenerator.Instance?.LevelId ?? -1));
+        h = Mix(h, (uint)(InGameUIScript.instance?.CashScore ?? -1));
         if (PlayerController.instance is { } p && p.Exists())
         {
             h = Mix(h, p.Owner.Position);

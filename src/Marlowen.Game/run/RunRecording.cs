@@ -110,7 +110,13 @@ public sealed class RunRecording : Component
                 Check();
             }
         }
-        if (player is not null && !ReplaySession.Live(Runtime))
+        if (player is { Finished: true } && ReplaySession.Live(Runtime))
+        {
+            // The recording ends with the run still going (the window was closed mid-run): so does the replay.
+            InGameManagerScript.Instance?.Pause();
+            End();
+        }
+        else if (player is not null && !ReplaySession.Live(Runtime))
         {
             Direct(player);
         }

@@ -49,7 +49,8 @@ public sealed class ReplayViewerUI : Component
 
     protected override void Tick()
     {
-        if (rate is { LeaveRequested: true })
+        // The window's playback control hears the back key while the run plays; once it is over, so does the viewer.
+        if (rate is { LeaveRequested: true } || Runtime.Input.BackPressed)
         {
             Leave();
             return;

@@ -20,9 +20,11 @@ public sealed class ReplayTests : IDisposable
     /// Plays the shipped run with an uneven frame rate and a zigzag drag, taking <paramref name="continues"/> continues,
     /// until the run is over; then leaves it, which keeps the recording.
     /// </summary>
-    private ReplayTape PlayAndRecord(int seed, int continues = 0, int maxSeconds = 90)
+    private ReplayTape PlayAndRecord(int seed, int continues = 0, int maxSeconds = 90) => Record(folder.FullName, seed, continues, maxSeconds);
+
+    internal static ReplayTape Record(string folder, int seed, int continues = 0, int maxSeconds = 90)
     {
-        ReplaySession.Folder = folder.FullName;
+        ReplaySession.Folder = folder;
         var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
         host.Runtime.Scenes.Register("Left", static _ => { });
@@ -55,16 +57,17 @@ public sealed class ReplayTests : IDisposable
             }
         }
         host.Runtime.LoadSceneNow("Left");
-        var file = ReplayLibrary.Last(folder.FullName)[0];
+        var file = ReplayLibrary.Last(folder)[0];
         return ReplayTapeFile.Load(file);
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(2, 1)]
-    public void ARecordedRunPlaysAgainToTheSameEnd(int seed, int continues)
+    [InlineData(1, 0, 90)]
+    [InlineData(2, 1, 90)]
+    [InlineData(6, 0, 4)] // left while still alive, as when the window closes mid-run
+    public void ARecordedRunPlaysAgainToTheSameEnd(int seed, int continues, int seconds)
     {
-        var tape = PlayAndRecord(seed, continues);
+        var tape = PlayAndRecord(seed, continues, seconds);
         Assert.True(tape.Frames.Count > 100, $"only {tape.Frames.Count} frames were recorded");
         Assert.Equal(continues, tape.Marks.Count(m => m.Kind == TapeMarkKind.Continue));
         Assert.Contains(tape.Marks, m => m.Kind == TapeMarkKind.Check);

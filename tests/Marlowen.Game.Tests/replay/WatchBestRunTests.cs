@@ -1,0 +1,62 @@
+using Marlowen.Engine.UI;
+using Marlowen.Game.Tests.ui;
+
+namespace Marlowen.Game.Tests.replay;
+
+public sealed class WatchBestRunTests : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("marlowen-watch");
+
+    public void Dispose()
+    {
+        ReplaySession.Reset();
+        ReplaySession.Folder = null;
+        folder.Delete(recursive: true);
+    }
+
+    private static UiButton WatchButton(MenuFixture f) =>
+        f.Main.ScoreUI!.GetComponentInChildren<ScoreUIScript>()!.WatchButton!;
+
+    private static string Caption(UiButton b) => b.Owner.FindChild("Caption")!.GetComponent<UiLabel>()!.Text;
+
+    [Fact]
+    public void TheScorePanelPlaysTheBestRunToItsEndAndTheBackKeyReturnsToTheMenu()
+    {
+        var tape = ReplayTests.Record(folder.FullName, seed: 8);
+        ReplaySession.Folder = folder.FullName;
+        using var f = new MenuFixture();
+        f.Game.SceneContent["InGame"] = InGameScene.Build;
+        GameContent.RegisterAssets(f.Runtime.Assets);
+        f.Click(f.Main.ContainerUI!, "AdsButton");
+        var watch = WatchButton(f);
+        Assert.Equal($"Watch best run ({tape.Score})", Caption(watch));
+        Assert.True(watch.Interactable);
+
+        f.Ui.Click(watch);
+        Assert.True(f.Host.StepUntil(() => ReplaySession.Result is not null, 20_000), "the replay did not end");
+        Assert.Equal((tape.Score, tape.Level), ReplaySession.Result);
+        Assert.Null(ReplaySession.PartedAt);
+        // Watching records nothing.
+        Assert.Equal(0, GameManager.Player!.BestScore);
+
+        f.Ui.Back();
+        Assert.True(f.Host.StepUntil(() => MainUIScript.instance is not null && f.Runtime.ActiveScene.Name == "Main", 300));
+        Assert.False(ReplaySession.IsPlaying);
+    }
+
+    [Fact]
+    public void WithNoRecordingOrABrokenOneTheButtonSaysSoAndCannotBePressed()
+    {
+        ReplaySession.Folder = folder.FullName;
+        using var f = new MenuFixture();
+        f.Click(f.Main.ContainerUI!, "AdsButton");
+        Assert.Equal("No run recorded yet", Caption(WatchButton(f)));
+        Assert.False(WatchButton(f).Interactable);
+
+        File.WriteAllText(Path.Combine(folder.FullName, ReplayLibrary.BestFile), "garbage");
+        f.Ui.Back();
+        f.Click(f.Main.ContainerUI!, "AdsButton");
+        Assert.Equal("Best run cannot be read", Caption(WatchButton(f)));
+        Assert.False(WatchButton(f).Interactable);
+    }
+}
