@@ -9,9 +9,15 @@ namespace Marlowen.Game;
 /// </summary>
 public static class AnalyticsUpload
 {
-    /// <summary>Writes the values as the player's public data (each key overwrites its previous value).</summary>
+    /// <summary>Writes the values as the player's public data (each key overwrites its previous value), through the
+    /// backend session when the game has one.</summary>
     public static void UpdateAnalyticsData(IReadOnlyList<KeyValuePair<string, string>> values)
     {
+        if (BrimlowAPIServer.instance is { } session)
+        {
+            session.UpdateAnalyticsData(new Dictionary<string, string>(values));
+            return;
+        }
         if (GameBackendClients.Current is not { IsLoggedIn: true } client)
         {
             Log.Info("analytics: not logged in yet; the values go with the next send");

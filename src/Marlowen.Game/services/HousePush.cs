@@ -108,10 +108,10 @@ public sealed class HousePush : Component
         StartRoutine(AskOutsideARun(store, response));
     }
 
-    /// <summary>The question waits until no run is being played, so it never stops a climb.</summary>
+    /// <summary>The question waits for the main menu, so it never stops a climb nor the startup.</summary>
     private IEnumerator AskOutsideARun(Engine.Storage.PreferenceStore? store, Action<bool> response)
     {
-        yield return Wait.Until(() => Runtime.ActiveScene.Name != MetaData.ConstVariable.Scenes.GameSceane);
+        yield return Wait.Until(() => Runtime.ActiveScene.Name == MetaData.ConstVariable.Scenes.MainScene);
         AskUser!(granted =>
         {
             store?.SetText(PermissionKey, granted ? "1" : "0");

@@ -78,13 +78,13 @@ public static class InGameOverlays
         var exit = UiKit.Button(panel.Owner, "ExitButton", "X", UiStyle.SurfaceRaised, UiStyle.Text);
         exit.Box.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(52, 52));
         var frame = UiKit.Panel(panel.Owner, "Frame", UiStyle.SurfaceRaised, 20);
-        frame.Box.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(160, 160));
+        frame.Box.TopBand(40, 150, 135, 135);
         frame.HitTarget = false;
         var picture = UiKit.Panel(frame.Owner, "RewardImage", Vector4.One, 0);
-        picture.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(128, 128));
+        picture.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         picture.HitTarget = false;
         var text = UiKit.Label(panel.Owner, "Text", "", 26, UiStyle.Text, bold: true);
-        text.Box.TopBand(215, 90, 30, 30);
+        text.Box.TopBand(205, 90, 30, 30);
         text.Wrap = true;
         var ok = UiKit.Button(panel.Owner, "OkButton", "x 1", UiStyle.Success);
         ok.Box.TopBand(320, 68, 70, 70);

@@ -3,59 +3,71 @@ using Marlowen.Engine.UI;
 
 namespace Marlowen.Game;
 
-/// <summary>Asks the user whether the game may send notifications; the game waits paused for the answer.</summary>
+/// <summary>Asks the user, on the main menu, whether the game may send notifications.</summary>
 public sealed class PushPermissionDialog : Component
 {
     public UiButton? Allow;
     public UiButton? Deny;
     private Action<bool>? answer;
-    private float scaleBefore = 1;
 
     public bool IsOpen => Owner.ActiveSelf;
 
+    /// <summary>Shows the card on the main menu; it steps aside in other scenes and comes back until answered.</summary>
     public void Ask(Action<bool> onAnswer)
     {
         answer = onAnswer;
-        scaleBefore = Runtime.Clock.Scale;
-        Runtime.Clock.Scale = 0;
-        Owner.SetActive(true);
+        if (listening is null)
+        {
+            listening = Runtime;
+            listening.SceneLoaded += Follow;
+        }
+        Owner.SetActive(Runtime.ActiveScene.Name == MetaData.ConstVariable.Scenes.MainScene);
+    }
+
+    private Runtime? listening;
+
+    private void Follow(Scene scene)
+    {
+        if (answer is not null)
+        {
+            Owner.SetActive(scene.Name == MetaData.ConstVariable.Scenes.MainScene);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening is not null)
+        {
+            listening.SceneLoaded -= Follow;
+        }
     }
 
     public void Answer(bool granted)
     {
-        if (!IsOpen)
+        if (answer is null)
         {
             return;
         }
         Owner.SetActive(false);
-        Runtime.Clock.Scale = scaleBefore;
         var a = answer;
         answer = null;
         a?.Invoke(granted);
     }
 
-    protected override void Tick()
-    {
-        // Taken, so the screen behind (the menu's quit question) does not answer the same press.
-        if (UiSystem.Ensure(Runtime).TakeBack())
-        {
-            Answer(false);
-        }
-    }
-
+    /// <summary>A card at the top of the menu, without dimming it: the menu stays usable until the user answers.</summary>
     public static PushPermissionDialog Build(Scene scene)
     {
-        var (layer, panel) = InGameScreens.Overlay(scene, "Notifications?", 360);
-        layer.SortOrder = 95;
-        var title = UiKit.Label(panel.Owner, "Title", "Stay in the loop", UiStyle.TitleSize, UiStyle.Text, bold: true);
-        title.Box.TopBand(34, 50);
-        var text = UiKit.Label(panel.Owner, "Text", "May the game tell you about new skins and events with notifications?", 20, UiStyle.TextMuted);
-        text.Box.TopBand(100, 80, 30, 30);
+        var layer = UiKit.Layer(scene, "Notifications?", sortOrder: 95);
+        layer.Box.LetsPointerThrough = true;
+        var card = UiKit.Panel(layer.Owner, "Card", UiStyle.Surface, 20);
+        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 262), new System.Numerics.Vector2(400, 150));
+        var text = UiKit.Label(card.Owner, "Text", "Get a notification when new skins and events arrive?", 20, UiStyle.Text, bold: true);
+        text.Box.TopBand(12, 62, 22, 22);
         text.Wrap = true;
-        var allow = UiKit.Button(panel.Owner, "Allow", "Allow", UiStyle.Success);
-        allow.Box.TopBand(200, 60, 60, 60);
-        var deny = UiKit.Button(panel.Owner, "Deny", "Not now", UiStyle.SurfaceRaised, UiStyle.Text);
-        deny.Box.TopBand(276, 52, 90, 90);
+        var allow = UiKit.Button(card.Owner, "Allow", "Allow", UiStyle.Success);
+        allow.Box.TopBand(84, 50, 22, 206);
+        var deny = UiKit.Button(card.Owner, "Deny", "Not now", UiStyle.SurfaceRaised, UiStyle.Text);
+        deny.Box.TopBand(84, 50, 206, 22);
         var dialog = layer.Owner.AddComponent<PushPermissionDialog>();
         dialog.Allow = allow;
         dialog.Deny = deny;

@@ -72,10 +72,10 @@ public sealed class PushToast : Component
         badge.Box.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(48, 48));
         badge.HitTarget = false;
         var title = UiKit.Label(card.Owner, "Title", "", 22, UiStyle.TextOnAccent, bold: true);
-        title.Box.TopBand(14, 32, 86, 16);
+        title.Box.TopBand(14, 32, 98, 16);
         title.Horizontal = UiAlign.Start;
         var body = UiKit.Label(card.Owner, "Body", "", 18, UiStyle.Rgb(0x33507F));
-        body.Box.TopBand(48, 50, 86, 16);
+        body.Box.TopBand(48, 50, 98, 16);
         body.Horizontal = UiAlign.Start;
         body.Wrap = true;
         var toast = layer.Owner.AddComponent<PushToast>();

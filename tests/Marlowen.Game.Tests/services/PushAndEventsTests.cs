@@ -49,6 +49,9 @@ public sealed class PushAndEventsTests : IAsyncLifetime, IDisposable
     {
         var runtime = harness.Host.Runtime;
         runtime.Preferences = data.Store;
+        // The question is asked over the main menu.
+        runtime.Scenes.Register("Main", _ => { });
+        runtime.LoadSceneNow("Main");
         var toast = PushToast.Build(runtime.ActiveScene);
         var o = runtime.ActiveScene.Create("Push");
         var push = o.AddComponent<HousePush>();
@@ -112,7 +115,7 @@ public sealed class PushAndEventsTests : IAsyncLifetime, IDisposable
         analytics.SendHeatMap("Heat", "Off");
         EventSummaryResult summary = new([]);
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (summary.Events.Sum(e => e.Total) < 3 && DateTime.UtcNow < until)
+        while (summary.Events.Count < 3 && DateTime.UtcNow < until)
         {
             harness.Host.Step();
             summary = await Admin<EventSummaryResult>(HttpMethod.Get, "v1/admin/events");

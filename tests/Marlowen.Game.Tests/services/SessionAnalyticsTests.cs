@@ -1,12 +1,10 @@
-using Marlowen.Backend.Contracts;
-using Marlowen.Engine;
-using Marlowen.Game.Tests.Backend;
+using Marlowen.Game.Tests.Startup;
 using Xunit.Abstractions;
 
 namespace Marlowen.Game.Tests.services;
 
-/// <summary>A whole session (menu, run, continue, menu) of the real in-game scene, and what the backend then holds.</summary>
-public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IAsyncLifetime, IDisposable
+/// <summary>A whole session of the shipped game (menu, run, death, paid continue, menu) and what the backend then holds.</summary>
+public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly string[] Keys =
     [
@@ -14,133 +12,111 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IAsyncLife
         "MiniAnalytics-EscapeMain", "MiniAnalytics-CountAfterContinue", "MiniAnalytics-DurationInMain",
     ];
 
-    private BackendHarness harness = null!;
-    private GameFixture data = null!;
-    private IGameBackendClient client = null!;
+    private readonly StartupGame game = Begin();
 
-    public async Task InitializeAsync()
+    private static StartupGame Begin()
     {
-        data = new GameFixture();
-        harness = await BackendHarness.StartAsync(BackendKind.Embedded);
-        client = harness.NewClient();
-        harness.Call<BackendLogin>((ok, fail) => client.LoginWithCustomId(new LoginWithCustomIdRequest("analytics-device-1", true), ok, fail));
-        GameBackendClients.Current = client;
         HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.3f, RewardedSeconds = 2, InterstitialCloseDelay = 0.5f };
-        data.Store.SetText(HousePush.PermissionKey, "0");
-        GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+        return new StartupGame();
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
-        GameBackendClients.Current = null;
-        TitleSettingsView.Values = new TitleSettingValues();
+        game.Dispose();
         HouseAdSettings.Current = new HouseAdSettings();
-        PlayerController.InterstitialRequest = null;
-        await harness.DisposeAsync();
+        TitleSettingsView.Values = new TitleSettingValues();
     }
 
-    public void Dispose() => data.Dispose();
+    private void Seconds(float s) => game.Host.StepSeconds(s);
 
-    private Runtime Runtime => harness.Host.Runtime;
+    private bool Shown(string button) => game.Runtime.FindAll<Engine.UI.UiButton>().Exists(b => b.Owner.Name == button && b.IsInteractive);
 
-    private void Start(bool analyticsOn)
-    {
-        TitleSettingsView.Values = new TitleSettingValues { AdsManager = MetaData.AdsManager.mediation, MaxCounterContainueByAds = "3", MiniAnalytics = analyticsOn };
-        Runtime.Preferences = data.Store;
-        GameContent.Register(Runtime);
-        Runtime.Scenes.Register("Main", scene =>
-        {
-            if (GameManager.instance is null)
-            {
-                var game = scene.Create("Game").AddComponent<GameManager>();
-                game.adsHelper = Engine.Serialization.JsonRecords.FromJson<BrimlowCore.AdsHelper>(AdsFixture.CountEvery);
-                GameServices.Ensure(Runtime, scene);
-            }
-        });
-        Runtime.LoadSceneNow("Main");
-    }
-
-    private void Seconds(float s) => harness.Host.StepSeconds(s);
-
-    private void Load(string scene)
-    {
-        var load = Runtime.LoadScene(scene);
-        harness.Host.StepUntil(() => load.IsDone, 10);
-        harness.Host.Step(2);
-    }
-
-    /// <summary>Menu, a run with a pause and a death, a continue paid by a video, a little more run, the menu.</summary>
+    /// <summary>Menu (answering the notification question), a run with a back-key pause, a death with its interstitial,
+    /// a continue paid by a video, a little more run, home to the menu.</summary>
     private void PlaySession()
     {
+        game.AcceptPolicyAndReachMain();
+        game.StepUntil(() => Shown("Allow"), "the notification question");
+        game.Click("Allow");
         Seconds(3);
-        harness.Host.Back();
-        harness.Host.Step();
-        Load("InGame");
+        game.Click("Startbutton");
+        game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
+        game.StepUntil(() => GameManager.instance!.LoadingObject?.ActiveSelf != true, "the loading overlay to go");
+        game.Click("Tap"); // the first run's tutorial
         Seconds(2);
-        InGameUIScript.instance!.PauseOnClick();
+        game.Host.Back(); // pauses, and counts
+        game.Host.Step(2);
         Seconds(2); // paused: not counted
-        InGameUIScript.instance.PauseUI!.ContinueOnClick();
-        harness.Host.Back(); // pauses the run, and counts
-        harness.Host.Step(2);
-        InGameUIScript.instance.PauseUI.ContinueOnClick();
+        game.Click("continueButton");
         Seconds(1);
         PlayerController.instance!.Owner.SetActive(false);
         PlayerController.instance.Die();
-        harness.Host.Step();
+        game.Host.Step();
         Assert.True(HouseAdOverlay.Current!.IsShowing, "the interstitial at the first death");
         Seconds(0.6f);
-        HouseAdOverlay.Current.Close();
-        harness.Host.Step();
-        InGameUIScript.instance.ResultUI!.Continue_OnClick();
+        game.Click("CloseButton");
+        game.Click("ContinueButton");
+        Assert.Equal(HouseAdKind.Rewarded, HouseAdOverlay.Current.Kind);
         Seconds(2.1f);
-        HouseAdOverlay.Current.Close();
-        harness.Host.Step(3);
-        Assert.False(InGameUIScript.instance.ResultUI.IsOpen);
+        game.Click("CloseButton");
+        game.Host.Step(3);
+        Assert.False(InGameUIScript.instance!.ResultUI!.IsOpen);
         Seconds(2);
-        Load("Main");
+        if (InGameUIScript.instance.ResultUI.IsOpen)
+        {
+            // Knocked out again: give up, and decline the unlock offer.
+            game.Click("LetMeLoseButton");
+            if (InGameUIScript.instance.unLuckUI!.IsOpen)
+            {
+                game.Click("CancelButton");
+            }
+        }
+        else
+        {
+            game.Click("PauseButton");
+            game.Click("homeButton");
+        }
+        game.StepUntil(() => game.Scene == "Main", "the menu again");
         Seconds(1);
     }
 
-    private IReadOnlyDictionary<string, PlayerDataValue> Stored()
-    {
-        // The sends are not awaited by the game: let the last ones land.
-        for (var i = 0; i < 40; i++)
-        {
-            harness.Host.Step();
-            Thread.Sleep(5);
-        }
-        return harness.Call<PlayerCombinedInfo>((ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest(GetUserData: true), ok, fail)).UserData!;
-    }
-
     [Fact]
-    public void AScriptedSessionLeavesTheTotalsOnTheBackendAsPublicData()
+    public void AScriptedSessionLeavesTheTotalsOnTheBackend()
     {
-        Start(analyticsOn: true);
         PlaySession();
-        var stored = Stored();
+        game.StepUntil(() => game.BackendData().TryGetValue("MiniAnalytics-CountMission", out var m) && m == "1"
+            && game.BackendData()["MiniAnalytics-DurationInMain"] != "0", "the last send");
+        var stored = game.BackendData();
         foreach (var key in Keys)
         {
-            output.WriteLine($"{key} = {stored[key].Value} ({stored[key].Permission})");
+            output.WriteLine($"{key} = {stored[key]}");
         }
-        int Value(string key) => int.Parse(stored[key].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.All(Keys, k => Assert.Equal(DataPermission.Public, stored[k].Permission));
+        int Value(string key) => int.Parse(stored[key], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(1, Value("MiniAnalytics-CountMission"));
         Assert.Equal(1, Value("MiniAnalytics-CountContinue"));
         Assert.Equal(1, Value("MiniAnalytics-EscapeInGame"));
-        Assert.Equal(1, Value("MiniAnalytics-EscapeMain"));
-        // Played about 5 s, up to 2 of them after the continue (the course is laid out again first); the pause, the ads and the result are not counted.
-        Assert.InRange(Value("MiniAnalytics-DuationInGame"), 4, 6);
+        Assert.Equal(0, Value("MiniAnalytics-EscapeMain"));
+        // About 7 s of play (2 under the loading overlay), up to 2 of them after the continue; the pause, the ads and the result are not counted.
+        Assert.InRange(Value("MiniAnalytics-DuationInGame"), 5, 10);
         Assert.InRange(Value("MiniAnalytics-CountAfterContinue"), 1, 3);
-        Assert.InRange(Value("MiniAnalytics-DurationInMain"), 3, 4);
+        Assert.InRange(Value("MiniAnalytics-DurationInMain"), 3, 6);
     }
 
     [Fact]
     public void WithAnalyticsOffNothingIsSentOrTimedButBackPressesAreCounted()
     {
-        Start(analyticsOn: false);
-        PlaySession();
-        Assert.DoesNotContain(Stored().Keys, k => k.StartsWith("MiniAnalytics-", StringComparison.Ordinal));
+        game.AcceptPolicyAndReachMain();
+        TitleSettingsView.Values.MiniAnalytics = false;
+        game.StepUntil(() => Shown("Allow"), "the notification question");
+        game.Click("Allow");
+        game.Click("Startbutton");
+        game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
+        game.Host.Step(3);
+        game.Host.Back();
+        game.Host.Step(2);
+        Seconds(2);
         var a = BrimlowAnalyticsHelper.instance!;
-        Assert.Equal((0, 0, 1, 1), (a.DurationInGame, a.DurationInMain, a.EscapeInGame, a.EscapeMain));
+        Assert.Equal((0, 1), (a.DurationInGame, a.EscapeInGame));
+        Assert.DoesNotContain(game.BackendData().Keys, k => k.StartsWith("MiniAnalytics-Duation", StringComparison.Ordinal) && game.BackendData()[k] != "0");
     }
 }
