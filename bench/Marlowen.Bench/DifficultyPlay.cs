@@ -86,7 +86,13 @@ internal static class DifficultyPlay
                 {
                     return new RunResult(false, generator.LevelId);
                 }
-                InGameUIScript.instance!.ResultUI!.Continue_OnClick();
+                var result = InGameUIScript.instance!.ResultUI!;
+                result.Continue_OnClick();
+                // The continue may be paid by a rewarded video: watched to its end, then closed.
+                if (!host.StepUntil(() => WatchToTheEnd() && !result.IsOpen, 60 * 60))
+                {
+                    return new RunResult(false, generator.LevelId);
+                }
                 continued = true;
                 watch.Reset();
                 bot = new DifficultyBot(host, seed + 7919);
@@ -96,6 +102,20 @@ internal static class DifficultyPlay
             host.Step();
         }
         return new RunResult(false, generator.LevelId);
+    }
+
+    /// <summary>Closes a rewarded video once it has played to its end; true when none is showing.</summary>
+    private static bool WatchToTheEnd()
+    {
+        if (HouseAdOverlay.Current is not { IsShowing: true } video)
+        {
+            return true;
+        }
+        if (video.Finished)
+        {
+            video.Close();
+        }
+        return false;
     }
 
     /// <summary>The shipped world, read as the game reads it.</summary>

@@ -8,7 +8,7 @@ namespace Marlowen.Bench;
 
 /// <summary>
 /// Launches the game several times on fresh data folders with the embedded backend and the privacy notice already
-/// accepted, and reads the startup figures each launch writes before it quits on reaching "Main" (needs a display).
+/// accepted (and the notification question answered), and reads the startup figures each launch writes before it quits on reaching "Main" (needs a display).
 /// </summary>
 public sealed class StartupBenchmark : IBenchmark
 {
@@ -76,6 +76,8 @@ public sealed class StartupBenchmark : IBenchmark
         {
             var prefs = new PreferenceStore(folder);
             prefs.SetText(MetaData.ConstVariable.FilesSetting.PrivcyPolicy, "1");
+            // Answered before, as on any start after the first: the question would hold the bar.
+            prefs.SetText(HousePush.PermissionKey, "0");
             prefs.Flush();
             var start = new ProcessStartInfo(game[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in game.Skip(1).Concat(["--data-dir", folder]))

@@ -65,7 +65,8 @@ internal static class Program
         var runtime = new Runtime();
         GameContent.Register(runtime);
         StartupTrace.Mark("content");
-        if (design.IsDesign && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
+        // "--scene Design" opens the designer too, on the same default file.
+        if ((design.IsDesign || string.Equals(options.Scene, DesignCommand.Scene, StringComparison.OrdinalIgnoreCase)) && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
         {
             return ParsedCommandLine.UsageExitCode;
         }

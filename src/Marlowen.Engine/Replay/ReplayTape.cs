@@ -28,6 +28,9 @@ public sealed class ReplayTape
 
     public string Skin { get; set; } = "";
 
+    /// <summary>The course position the run opened with (0 unless a level was chosen in the menu).</summary>
+    public int StartLevel { get; set; }
+
     /// <summary>Whether the run opened with the drag tutorial over it (it takes the first tap).</summary>
     public bool Tutorial { get; set; }
 

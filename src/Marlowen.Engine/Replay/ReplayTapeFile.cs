@@ -52,6 +52,7 @@ public static class ReplayTapeFile
         w.Write(tape.Shield);
         w.Write(tape.Skin);
         w.Write(tape.Tutorial);
+        w.Write(tape.StartLevel);
         w.Write(tape.Frames.Count);
         w.Write(tape.Marks.Count);
         foreach (var m in tape.Marks)
@@ -195,6 +196,7 @@ public static class ReplayTapeFile
         tape.Shield = r.ReadString();
         tape.Skin = r.ReadString();
         tape.Tutorial = r.ReadBoolean();
+        tape.StartLevel = r.ReadInt32();
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
         if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 64)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
@@ -62,9 +61,6 @@ public sealed class InitializerManager : Component
 
     protected override void OnStarted()
     {
-        // Made after the first frame rather than while the scene is built: objects kept across loads during the
-        // build are never started, and the startup screen should not wait for them.
-        StartRoutine(MakeServicesAfterFirstFrame());
         if (Runtime.Preferences?.Has(FilesSetting.PrivcyPolicy) == true)
         {
             Initializer();
@@ -78,12 +74,6 @@ public sealed class InitializerManager : Component
             Log.Warning("startup: no privacy notice to show; going on");
             Initializer();
         }
-    }
-
-    private IEnumerator MakeServicesAfterFirstFrame()
-    {
-        yield return null;
-        GameServices.Ensure(Runtime);
     }
 
     protected override void OnDestroyed()
@@ -117,18 +107,21 @@ public sealed class InitializerManager : Component
                     InitializeIAPManager();
                 }
                 StartupTrace.Add("world-catalog", StartupTrace.Now - reading);
+                // The login's round trips run beside the bar's first step instead of after it, so the bar
+                // hardly ever waits for them; the startup still goes on from the login step only.
+                StartLogin();
                 Next(MetaData.InitEnum.DataPlayerFromDivice, 0.1f);
                 break;
             case MetaData.InitEnum.DataPlayerFromDivice:
                 InitializeEnum = MetaData.InitEnum.DataFileSaves;
                 Runtime.KeepAcrossLoads(Owner);
-                if (BrimlowAPIServer.instance is { } session)
+                // The ad, analytics and push services come to life with the session: after the privacy notice and
+                // the first frames, so that neither waits for them and the push question follows the notice.
+                GameServices.Ensure(Runtime);
+                StartLogin();
+                if (loginDone)
                 {
-                    session.LoginServer();
-                }
-                else
-                {
-                    Log.Error("startup: there is no backend session to log in with");
+                    ResumeAfterLogin();
                 }
                 break;
             case MetaData.InitEnum.DataFileSaves:
@@ -195,17 +188,48 @@ public sealed class InitializerManager : Component
 
     public void GoToSceanMain() => Runtime.LoadScene(Scenes.MainScene);
 
-    /// <summary>Resumes the startup after a successful login; a pass after the startup went on does nothing.</summary>
+    /// <summary>
+    /// Resumes the startup after a successful login: at once in the login step, or when the login step is reached
+    /// for a login that finished during the bar's first step. A pass after the startup went on does nothing.
+    /// </summary>
     internal void ResumeAfterLogin()
     {
-        if (InitializeEnum == MetaData.InitEnum.DataFileSaves && !IsFilling && !resumed)
+        if (resumed)
+        {
+            return;
+        }
+        if (InitializeEnum == MetaData.InitEnum.DataFileSaves && !IsFilling)
         {
             resumed = true;
             FullAmountLoading(0.2f);
         }
+        else
+        {
+            loginDone = true;
+        }
+    }
+
+    /// <summary>Starts the startup's one login; a retry after a failure is the reconnect dialog's.</summary>
+    private void StartLogin()
+    {
+        if (loginStarted)
+        {
+            return;
+        }
+        loginStarted = true;
+        if (BrimlowAPIServer.instance is { } session)
+        {
+            session.LoginServer();
+        }
+        else
+        {
+            Log.Error("startup: there is no backend session to log in with");
+        }
     }
 
     private bool resumed;
+    private bool loginStarted;
+    private bool loginDone;
 
     private float Fill
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
@@ -11,7 +10,7 @@ namespace Marlowen.Game;
 /// T tries the selected level, P switches to the spaced preview and back. Every edit is read back from the scene by
 /// the exporter and laid out again, so what the view shows is always what would be saved.
 /// </summary>
-public sealed class DesignEditor : Component
+public sealed partial class DesignEditor : Component
 {
     /// <summary>Heights snap to this step while dragging, so the file keeps round numbers.</summary>
     public const float Snap = 0.1f;
@@ -84,11 +83,16 @@ public sealed class DesignEditor : Component
         {
             Overlay?.ShowMessage("Left out of the view", string.Join("\n", Builder.Missing.Take(8)) + "\n\nThese have no template; saving is refused until they are mended in the file or the templates exist.");
         }
-        Say(Session.TriedLevel >= 0
+        Say(Session.Recovered && Session.TriedLevel < 0
+            ? $"Restored the edits left unsaved last time (from {Path.GetFileName(Session.RecoveryPath)}); Ctrl+S saves them"
+            : Session.TriedLevel >= 0
             ? $"Back from trying level {Session.TriedLevel + 1}; the edits are kept"
             : $"{Builder.Levels.Count} levels from {Session.OpenedFrom ?? "the shipped world"}");
         Session.TriedLevel = -1;
+        Session.Recovered = false;
     }
+
+    protected override void OnAppQuitting() => Session.KeepUnsaved();
 
     protected override void OnDestroyed()
     {
@@ -100,85 +104,6 @@ public sealed class DesignEditor : Component
         {
             Tool.Generated -= OnGenerated;
         }
-    }
-
-    // ---- the view
-
-    public float CourseTop => Builder.EndLines.Count > 0 ? Builder.EndLines[^1].Position.Y : 10;
-
-    /// <summary>World units per reference pixel at the present zoom.</summary>
-    public float UnitsPerPixel => View.OrthographicHalfHeight * 2 / ScreenInfo.ReferenceHeight;
-
-    /// <summary>The height at the middle of the free part of the screen (between the palette and the top bar).</summary>
-    public float FocusY => View.Owner.Position.Y + (FreeCentreOffset * UnitsPerPixel);
-
-    private float FreeCentreOffset => ((BottomBand + (ScreenInfo.ReferenceHeight - TopBand)) / 2) - (ScreenInfo.ReferenceHeight / 2f);
-
-    public void SetView(float cameraY, float halfHeight)
-    {
-        var maxHalf = MaxHalfHeight();
-        halfHeight = Math.Clamp(halfHeight, MinHalfHeight, maxHalf);
-        View.OrthographicHalfHeight = halfHeight;
-        var slack = halfHeight;
-        cameraY = Math.Clamp(cameraY, -slack, CourseTop + slack);
-        View.Owner.Position = new Vector3(0, cameraY, -CameraDistance);
-        Session.ViewY = cameraY;
-        Session.ViewHalfHeight = halfHeight;
-        Version++;
-    }
-
-    private float MaxHalfHeight()
-    {
-        var free = (ScreenInfo.ReferenceHeight - BottomBand - TopBand) / ScreenInfo.ReferenceHeight;
-        return MathF.Max(MinHalfHeight, (CourseTop + 12) / 2 / free);
-    }
-
-    /// <summary>Zooms out until the whole course fits the free part of the screen.</summary>
-    public void ShowWholeCourse()
-    {
-        var half = MaxHalfHeight();
-        SetView((CourseTop / 2) - (FreeCentreOffset * half * 2 / ScreenInfo.ReferenceHeight), half);
-    }
-
-    /// <summary>Centres level <paramref name="index"/> in the free part of the screen, zoomed to its height.</summary>
-    public void ShowLevel(int index)
-    {
-        if (Builder.LevelStarts.Count == 0)
-        {
-            return;
-        }
-        index = Math.Clamp(index, 0, Builder.LevelStarts.Count - 1);
-        SelectedLevel = Session.SelectedLevel = index;
-        var start = Builder.LevelStarts[index];
-        var end = index < Builder.EndLines.Count ? Builder.EndLines[index].Position.Y : start + 10;
-        var free = (ScreenInfo.ReferenceHeight - BottomBand - TopBand) / ScreenInfo.ReferenceHeight;
-        var half = MathF.Max(MinHalfHeight, (end - start + 8) / 2 / free);
-        SetView(((start + end) / 2) - (FreeCentreOffset * half * 2 / ScreenInfo.ReferenceHeight), half);
-    }
-
-    public Vector2 ToWorld(Vector2 pointer)
-    {
-        var w = View.ScreenToWorld(new Vector3(pointer.X, pointer.Y, CameraDistance));
-        return new Vector2(w.X, w.Y);
-    }
-
-    public Vector2 ToScreen(Vector3 world)
-    {
-        var s = View.WorldToScreen(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    /// <summary>The level whose span holds height <paramref name="y"/>.</summary>
-    public int LevelAt(float y)
-    {
-        for (var i = 0; i < Builder.EndLines.Count; i++)
-        {
-            if (y < Builder.EndLines[i].Position.Y)
-            {
-                return i;
-            }
-        }
-        return Math.Max(0, Builder.EndLines.Count - 1);
     }
 
     // ---- input
@@ -371,226 +296,5 @@ public sealed class DesignEditor : Component
         var dx = MathF.Max(0, MathF.Max(at.X + b.X - world.X, world.X - (at.X + b.Z)));
         var dy = MathF.Max(0, MathF.Max(at.Y + b.Y - world.Y, world.Y - (at.Y + b.W)));
         return MathF.Max(dx, dy);
-    }
-
-    // ---- editing
-
-    public void Select(LevelBuilder.PlacedItem? item)
-    {
-        if (item == Selected)
-        {
-            return;
-        }
-        Selected = item;
-        if (item is not null)
-        {
-            SelectedLevel = Session.SelectedLevel = item.Level;
-        }
-        Version++;
-    }
-
-    /// <summary>Moves the selected object (and the figures on a pose) to height <paramref name="y"/>.</summary>
-    public void MoveSelectedTo(float y)
-    {
-        if (Selected is not { } s)
-        {
-            return;
-        }
-        var dy = y - s.Obj.Position.Y;
-        if (dy == 0)
-        {
-            return;
-        }
-        s.Obj.Position += new Vector3(0, dy, 0);
-        foreach (var f in s.Figures)
-        {
-            f.Position += new Vector3(0, dy, 0);
-        }
-        Version++;
-    }
-
-    public void DeleteSelected()
-    {
-        if (LookingOnly())
-        {
-            return;
-        }
-        if (Selected is not { } s)
-        {
-            Say("Select an object first (click it), then press Delete");
-            return;
-        }
-        s.Obj.SetActive(false);
-        foreach (var f in s.Figures)
-        {
-            f.SetActive(false);
-        }
-        var name = s.Template;
-        Selected = null;
-        Commit(null, $"Deleted {name}");
-    }
-
-    private void OnGenerated(SceneObject copy)
-    {
-        if (LookingOnly())
-        {
-            Tool?.ClearScene();
-            return;
-        }
-        // The copy lands at the view's focus; above the top end line it joins the last level.
-        Commit(copy, $"Placed {copy.Name.Replace("(Clone)", "", StringComparison.Ordinal)}");
-    }
-
-    /// <summary>Where palette copies land: the focus of the view, inside the course.</summary>
-    public Vector3 WorkbenchPosition => new(0, Math.Clamp(MathF.Round(FocusY / Snap) * Snap, 0, MathF.Max(0, CourseTop - 0.5f)), 0);
-
-    /// <summary>Reads the scene back into the document, as one undoable step, and lays it out again.</summary>
-    public void Commit(SceneObject? keep, string what)
-    {
-        if (keep is not null && Builder.EndLines.Count > 0 && keep.Position.Y >= Builder.EndLines[^1].Position.Y)
-        {
-            // Above the last end line an object would belong to no level: the last level grows to hold it.
-            var last = Builder.EndLines[^1];
-            last.Position = last.Position with { Y = keep.Position.Y + 10 };
-        }
-        Builder.GetAllLevelInScene();
-        var world = Builder.CreateLevelJson();
-        var (level, index, pose) = (-1, -1, false);
-        if (keep is not null)
-        {
-            (level, index, pose) = Identify(keep);
-        }
-        Session.Apply(world);
-        Tool?.ClearScene();
-        Relayout();
-        Select(Builder.Placed.FirstOrDefault(p => p.Level == level && p.Index == index && p.Pose == pose));
-        Say(Selected is null ? what : string.Create(CultureInfo.InvariantCulture, $"{what}: level {Selected.Level + 1}, height {HeightOf(Selected):0.###}"));
-    }
-
-    private (int Level, int Index, bool Pose) Identify(SceneObject o)
-    {
-        foreach (var (list, pose) in new[] { (Builder.LevelList, false), (Builder.AIList, true) })
-        {
-            var found = list.FirstOrDefault(x => x.Obj == o);
-            if (found is not null)
-            {
-                var index = list.Where(x => x.IdLevel == found.IdLevel).TakeWhile(x => x.Obj != o).Count();
-                return (found.IdLevel, index, pose);
-            }
-        }
-        return (-1, -1, false);
-    }
-
-    /// <summary>An object's height above its level's start line, as the file holds it.</summary>
-    public float HeightOf(LevelBuilder.PlacedItem item)
-    {
-        var start = item.Level < Builder.LevelStarts.Count ? Builder.LevelStarts[item.Level] : 0;
-        return LevelBuilder.Tidy(item.Obj.Position.Y - start);
-    }
-
-    private void Relayout()
-    {
-        Builder.ReadWorld(true);
-        Version++;
-    }
-
-    /// <summary>
-    /// Switches between the course as played and the spaced preview, where each obstacle stands on the one before and
-    /// poses on their obstacles: roomier to look at, but not the heights the file holds, so it is for looking only.
-    /// </summary>
-    public void ToggleSpaced()
-    {
-        Builder.Spaced = !Builder.Spaced;
-        Selected = null;
-        Relayout();
-        SetView(View.Owner.Position.Y, View.OrthographicHalfHeight);
-        Say(Builder.Spaced ? "Spaced preview, for looking only: P goes back to editing" : "Editing the course as it is played");
-    }
-
-    private bool LookingOnly()
-    {
-        if (Builder.Spaced)
-        {
-            Say("The spaced preview is for looking only: press P to go back to editing");
-        }
-        return Builder.Spaced;
-    }
-
-    public void Undo()
-    {
-        if (LookingOnly())
-        {
-            return;
-        }
-        if (!Session.Undo())
-        {
-            Say("Nothing to undo");
-            return;
-        }
-        Selected = null;
-        Relayout();
-        Say("Undone");
-    }
-
-    public void Redo()
-    {
-        if (LookingOnly())
-        {
-            return;
-        }
-        if (!Session.Redo())
-        {
-            Say("Nothing to redo");
-            return;
-        }
-        Selected = null;
-        Relayout();
-        Say("Redone");
-    }
-
-    /// <summary>Checks the course and writes it; a refused save names each problem's level and leaves the file alone.</summary>
-    public bool Save()
-    {
-        if (LookingOnly())
-        {
-            return false;
-        }
-        var problems = Builder.ExportTo(Session.TargetPath, out var world);
-        if (problems.Count > 0)
-        {
-            Refusal = problems;
-            Say($"Not saved: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}; {Path.GetFileName(Session.TargetPath)} is unchanged");
-            Overlay?.ShowMessage("Not saved", string.Join("\n", problems.Take(8)) + (problems.Count > 8 ? $"\n… and {problems.Count - 8} more" : ""));
-            return false;
-        }
-        Session.Apply(world);
-        Session.MarkSaved();
-        Refusal = [];
-        Say($"Saved to {Session.TargetPath}");
-        return true;
-    }
-
-    /// <summary>Starts a run of the selected level; Escape in the run comes back here with the edits kept.</summary>
-    public void TryLevel()
-    {
-        var level = Selected?.Level ?? SelectedLevel;
-        var references = Runtime.Assets.Build(LevelGenerator.ReferencesTemplate, out _)?.GetComponent<LevelReferences>();
-        var world = Session.TrialWorld(level, references);
-        var problems = WorldFile.Problems(new DesignerToolReferences.WorldObj { levels = [world.levels[0]] }, references)
-            .Where(p => !p.StartsWith("the course has", StringComparison.Ordinal)).ToList();
-        if (problems.Count > 0)
-        {
-            Overlay?.ShowMessage($"Level {level + 1} cannot be tried", string.Join("\n", problems));
-            return;
-        }
-        Session.SelectedLevel = level;
-        Session.TriedLevel = level;
-        DesignTrial.Start(Runtime, world, level);
-    }
-
-    public void Say(string text)
-    {
-        Status = text;
-        Version++;
     }
 }

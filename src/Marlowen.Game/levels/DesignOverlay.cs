@@ -122,7 +122,8 @@ public sealed class DesignOverlay : Component
             var startY = UiY(i < builder.LevelStarts.Count ? builder.LevelStarts[i] : 0);
             var endVisible = endY > Editor.TopBand && endY < ScreenInfo.ReferenceHeight - Editor.BottomBand;
             bar.Offset = new Vector2(0, endY);
-            label.Box.Offset = new Vector2(532, endY - 3);
+            // The caption sits above its line, or below it where the top bar leaves no room.
+            label.Box.Offset = new Vector2(532, endY - 18 > Editor.TopBand ? endY - 3 : endY + 17);
             var selected = i == Editor.SelectedLevel;
             bar.Owner.SetActive(endVisible);
             label.Owner.SetActive(endVisible);

@@ -1,4 +1,5 @@
 using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
 
 namespace Marlowen.Game;
 
@@ -90,7 +91,64 @@ public sealed class DesignSession
             }
         }
         error = null;
-        return new DesignSession(world, path, from);
+        var session = new DesignSession(world, path, from);
+        session.Recover();
+        return session;
+    }
+
+    /// <summary>Where edits not yet saved are kept when the designer closes: beside the target, never over it.</summary>
+    public string RecoveryPath => TargetPath + ".unsaved";
+
+    /// <summary>True when the document came back from the edits left unsaved last time.</summary>
+    public bool Recovered { get; set; }
+
+    /// <summary>Keeps unsaved edits for the next start (the window can close at any time); removes a stale copy otherwise.</summary>
+    public void KeepUnsaved()
+    {
+        try
+        {
+            if (HasUnsavedEdits)
+            {
+                var temp = RecoveryPath + ".tmp";
+                File.WriteAllText(temp, document);
+                File.Move(temp, RecoveryPath, overwrite: true);
+                Log.Info($"unsaved designer edits kept in {RecoveryPath}");
+            }
+            else if (File.Exists(RecoveryPath))
+            {
+                File.Delete(RecoveryPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not keep the unsaved designer edits in {RecoveryPath}: {e.Message}");
+        }
+    }
+
+    private void Recover()
+    {
+        if (!File.Exists(RecoveryPath))
+        {
+            return;
+        }
+        try
+        {
+            var text = File.ReadAllText(RecoveryPath);
+            if (WorldFile.Parse(text, out var error) is { } world)
+            {
+                // Saved stays what the file holds, so the recovered edits show as unsaved until Ctrl+S.
+                document = WorldFile.ToText(world);
+                Recovered = document != saved;
+            }
+            else
+            {
+                Log.Warning($"the unsaved designer edits in {RecoveryPath} are unreadable and were not restored: {error}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not read the unsaved designer edits in {RecoveryPath}: {e.Message}");
+        }
     }
 
     /// <summary>A session over a world in memory (tests and benchmarks).</summary>
@@ -136,7 +194,14 @@ public sealed class DesignSession
     }
 
     /// <summary>Records that the document as it is now is what the file holds.</summary>
-    public void MarkSaved() => saved = document;
+    public void MarkSaved()
+    {
+        saved = document;
+        if (File.Exists(RecoveryPath))
+        {
+            KeepUnsaved();
+        }
+    }
 
     /// <summary>
     /// The course for a trial of <paramref name="level"/>: the world as edited with that level played first. Levels

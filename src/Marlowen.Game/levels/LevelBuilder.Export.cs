@@ -148,7 +148,14 @@ public sealed partial class LevelBuilder
         problems.AddRange(WorldFile.Problems(world, Runtime.Assets.Build(LevelGenerator.ReferencesTemplate, out _)?.GetComponent<LevelReferences>()));
         if (problems.Count == 0)
         {
-            WorldFile.WriteFile(world, path);
+            try
+            {
+                WorldFile.WriteFile(world, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problems.Add($"cannot write {path}: {e.Message}");
+            }
         }
         return problems;
     }

@@ -42,13 +42,28 @@ public sealed class LevelGenerator : Component
     /// <summary>Why the course cannot be laid out, for the screen to show; null when it can.</summary>
     public string? Problem;
 
-    protected override void OnCreated() => Instance = this;
 
     protected override void OnDestroyed()
     {
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    /// <summary>The course position the next run opens with (the menu's level select), taken once; null opens with the first.</summary>
+    public static int? RequestedStart { get; set; }
+
+    /// <summary>The position this run opened with.</summary>
+    public int StartPosition { get; set; }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        if (RequestedStart is { } start)
+        {
+            RequestedStart = null;
+            StartPosition = start;
         }
     }
 
@@ -72,7 +87,7 @@ public sealed class LevelGenerator : Component
             Log.Error(Problem);
             return;
         }
-        SelectedLevel = [0];
+        SelectedLevel = [StartPosition >= 0 && StartPosition < World.levels.Count ? StartPosition : 0];
         StartRoutine(GenerateLevel());
     }
 

@@ -296,9 +296,9 @@ public sealed class AI : Component
     public Vector3 Where => Owner.Position;
 }
 
-/// <summary>Hooks for what a figure's arrival sounds like; the sound manager sets them when it exists.</summary>
+/// <summary>What a figure's arrival sounds like: the sound manager listens and plays its catch sound.</summary>
 public static class AIFeedback
 {
-    /// <summary>Called when a figure arrives on its hold pose (the catch sound).</summary>
+    /// <summary>Raised when a figure arrives on its hold pose.</summary>
     public static Action<AI>? Caught;
 }

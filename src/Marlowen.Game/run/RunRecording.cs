@@ -36,6 +36,7 @@ public sealed class RunRecording : Component
         {
             ReplaySession.Playing = pending;
             Runtime.Reseed(pending.Seed);
+            LevelGenerator.RequestedStart = pending.StartLevel;
             player = new TapePlayer(pending, () => ReplaySession.Live(Runtime)) { BeforeFrame = ContinueIfDue };
             Runtime.Tap = player;
             return;
@@ -49,6 +50,7 @@ public sealed class RunRecording : Component
             Frames = { Capacity = 16_384 },
             GameVersion = ReplaySession.GameVersion,
             Seed = seed,
+            StartLevel = LevelGenerator.RequestedStart ?? 0,
             RecordedAt = DateTime.UtcNow,
             Shield = GameManager.Player?.GetCurrantShield().ItemID ?? "",
             Skin = GameManager.Player?.GetCurrantPlayer().ItemID ?? "",

@@ -98,6 +98,9 @@ public static class LeaderBoardPanel
         // Room under the last row, so it can scroll clear of the pinned row.
         content.Padding = new UiPadding(8, 8, 8, RowHeight + 16);
         table.View = view;
+        var follow = area.Owner.AddComponent<KeepFocusInView>();
+        follow.View = view;
+        follow.BottomMargin = RowHeight + 12;
         table.Conatiner = content.Owner;
         table._ItemLeader = parent => Row(parent, "Row", kind == TableOfContentUIScript.Leader.Friend);
         var pinned = Row(area.Owner, "CurrantPlayer", removable: false);

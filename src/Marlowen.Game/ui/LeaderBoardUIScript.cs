@@ -69,13 +69,18 @@ public sealed class LeaderBoardUIScript : Component
         Say(null);
     }
 
-    protected override void Tick()
+    /// <summary>After the frame's updates, so that a dialog over the panel answers the back key first.</summary>
+    protected override void LateTick()
     {
-        if (UiSystem.Ensure(Runtime).BackPressed)
+        // Taken, so that the screen behind does not answer the same press.
+        if (UiSystem.Ensure(Runtime).TakeBack())
         {
             CloseUI();
-            return;
         }
+    }
+
+    protected override void Tick()
+    {
         var now = Clock.GetUtcNow();
         var minute = now.UtcTicks / TimeSpan.TicksPerMinute;
         if (minute != shownMinute && ResetText is not null)

@@ -11,6 +11,11 @@ public sealed class LoadingUIScript : Component, ILoadingOverlay
     public UiPicture? LoadingSlider;
     public float Duration = 3f;
 
+    /// <summary>Starts filling each time it shows (the waiting overlay, whose end nobody announces).</summary>
+    public bool FillOnShow;
+
+    private Tween? fill;
+
     float ILoadingOverlay.LoadingSlider
     {
         get => LoadingSlider?.FillAmount ?? 0;
@@ -26,9 +31,14 @@ public sealed class LoadingUIScript : Component, ILoadingOverlay
     /// <summary>Each showing starts with an empty bar.</summary>
     protected override void OnEnabled()
     {
+        fill?.Kill();
         if (LoadingSlider is not null)
         {
             LoadingSlider.FillAmount = 0;
+        }
+        if (FillOnShow)
+        {
+            Loading();
         }
     }
 
@@ -37,15 +47,17 @@ public sealed class LoadingUIScript : Component, ILoadingOverlay
     {
         if (LoadingSlider is { } bar)
         {
-            Runtime.Tweens.AnimateFloat(() => bar.FillAmount, v => bar.FillAmount = v, 1f, Duration).OnRealTime().For(Owner);
+            fill?.Kill();
+            fill = Runtime.Tweens.AnimateFloat(() => bar.FillAmount, v => bar.FillAmount = v, 1f, Duration).OnRealTime().For(Owner);
         }
     }
 
     /// <summary>
     /// A full-screen overlay that lives across scene loads, drawn above every screen: a caption and a bar. Hidden until
-    /// shown; <paramref name="caption"/> says what the player waits for.
+    /// shown; <paramref name="caption"/> says what the player waits for. With <paramref name="fillSeconds"/> the bar fills
+    /// by itself over that time each time it shows.
     /// </summary>
-    public static SceneObject Create(Runtime runtime, string name, string caption)
+    public static SceneObject Create(Runtime runtime, string name, string caption, float fillSeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var layer = UiKit.Layer(runtime.ActiveScene, name, sortOrder: 90);
@@ -58,6 +70,8 @@ public sealed class LoadingUIScript : Component, ILoadingOverlay
         bar.Owner.Parent!.GetComponent<UiBox>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 22));
         var overlay = layer.Owner.AddComponent<LoadingUIScript>();
         overlay.LoadingSlider = bar;
+        overlay.FillOnShow = fillSeconds > 0;
+        overlay.Duration = fillSeconds > 0 ? fillSeconds : overlay.Duration;
         runtime.KeepAcrossLoads(layer.Owner);
         layer.Owner.SetActive(false);
         return layer.Owner;

@@ -48,6 +48,8 @@ public sealed class MainMenuSys : Component
     {
         SoundManager.Click();
         Runtime.Preferences?.SetInt(LevelKey, index);
+        // The run about to load opens with the chosen level; a plain Play later starts at the first again.
+        LevelGenerator.RequestedStart = index;
         GameManager.instance?.LoadingObject?.SetActive(true);
         Runtime.LoadScene(TargetScene);
     }

@@ -134,7 +134,7 @@ public sealed partial class MainUIScript : Component, IMainMenu
         }
         if (!manager.WaitingObject.Exists())
         {
-            manager.WaitingObject = LoadingUIScript.Create(Runtime, "Waiting", "Please wait...");
+            manager.WaitingObject = LoadingUIScript.Create(Runtime, "Waiting", "Please wait...", GameManager.WaitSeconds);
         }
     }
 

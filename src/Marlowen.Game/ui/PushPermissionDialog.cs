@@ -36,7 +36,8 @@ public sealed class PushPermissionDialog : Component
 
     protected override void Tick()
     {
-        if (Runtime.Input.BackPressed)
+        // Taken, so the screen behind (the menu's quit question) does not answer the same press.
+        if (UiSystem.Ensure(Runtime).TakeBack())
         {
             Answer(false);
         }

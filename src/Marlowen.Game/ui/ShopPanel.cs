@@ -124,6 +124,7 @@ public static class ShopPanel
         grid.Padding = new UiPadding(6, 10, 6, 10);
         grid.FitContent = true;
         view.Content = content;
+        area.Owner.AddComponent<KeepFocusInView>().View = view;
         for (var i = 1; i <= count; i++)
         {
             if (MetaData.TryParse<MetaData.TypeItem>(prefix + i, out var type))

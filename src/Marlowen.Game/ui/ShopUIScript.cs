@@ -150,9 +150,11 @@ public sealed class ShopUIScript : Component
         }
     }
 
-    protected override void Tick()
+    /// <summary>After the frame's updates, so that a dialog over the shop answers the back key first.</summary>
+    protected override void LateTick()
     {
-        if (UiSystem.Ensure(Runtime).BackPressed)
+        // Taken, so that the screen behind does not answer the same press.
+        if (UiSystem.Ensure(Runtime).TakeBack())
         {
             Close();
         }

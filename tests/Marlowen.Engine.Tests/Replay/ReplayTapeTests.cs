@@ -19,6 +19,8 @@ public class ReplayTapeTests
             RecordedAt = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc),
             Shield = "shield3",
             Skin = "skin9",
+            Tutorial = true,
+            StartLevel = 3,
         };
         var held = false;
         for (var i = 0; i < frames; i++)
@@ -49,8 +51,8 @@ public class ReplayTapeTests
         var tape = SampleTape(frames);
         var back = ReplayTapeFile.Read(new MemoryStream(ReplayTapeFile.ToBytes(tape)));
         Assert.Equal(
-            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin),
-            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin));
+            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin, tape.Tutorial, tape.StartLevel),
+            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin, back.Tutorial, back.StartLevel));
         Assert.Equal(tape.Frames, back.Frames);
         Assert.Equal(tape.Marks, back.Marks);
     }

@@ -255,4 +255,30 @@ public class DesignEditorTests
         f.Key(InputKey.Pause);
         Assert.Equal(course, ExporterTests.Layout(f.Builder));
     }
+
+    [Fact]
+    public void EditsLeftUnsavedWhenTheWindowClosesComeBackNextTimeAndGoOnceSaved()
+    {
+        using var f = new DesignFixture();
+        f.Key(InputKey.Up);
+        f.Key(InputKey.Up);
+        f.Click(f.ScreenOf(f.Builder.Placed.First(p => p.Level == 2 && !p.Pose)));
+        f.Key(InputKey.Delete);
+        var edited = f.Session.Text;
+        f.Host.Runtime.NotifyQuitting();
+        Assert.True(File.Exists(f.Session.RecoveryPath));
+        Assert.False(File.Exists(f.Path), "the target itself is only written by a save");
+
+        var reopened = DesignSession.Open(f.Path, f.Host.Runtime.Assets, out _)!;
+        Assert.True(reopened.Recovered);
+        Assert.True(reopened.HasUnsavedEdits);
+        Assert.Equal(edited, reopened.Text);
+        DesignSession.Current = reopened;
+        f.Host.Runtime.LoadSceneNow("Design");
+        f.Host.Step(2);
+        Assert.StartsWith("Restored the edits left unsaved", f.Editor.Status, StringComparison.Ordinal);
+        f.Key(InputKey.S, control: true);
+        Assert.Equal(edited, File.ReadAllText(f.Path));
+        Assert.False(File.Exists(reopened.RecoveryPath));
+    }
 }

@@ -129,6 +129,10 @@ public class ExporterTests
             Assert.Empty(good.Builder.ExportTo(path, out var written));
             Assert.Equal(WorldFile.ToText(written), File.ReadAllText(path));
             Assert.Equal(new[] { "World.json" }, dir.GetFiles().Select(x => x.Name));
+
+            // A file that cannot be written is a refusal with the reason, not an exception.
+            var nowhere = Path.Combine(dir.FullName, "gone", "World.json");
+            Assert.Contains(good.Builder.ExportTo(nowhere, out _), p => p.StartsWith($"cannot write {nowhere}", StringComparison.Ordinal));
         }
         finally
         {

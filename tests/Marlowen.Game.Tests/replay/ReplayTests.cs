@@ -22,12 +22,13 @@ public sealed class ReplayTests : IDisposable
     /// </summary>
     private ReplayTape PlayAndRecord(int seed, int continues = 0, int maxSeconds = 90) => Record(folder.FullName, seed, continues, maxSeconds);
 
-    internal static ReplayTape Record(string folder, int seed, int continues = 0, int maxSeconds = 90)
+    internal static ReplayTape Record(string folder, int seed, int continues = 0, int maxSeconds = 90, int? startLevel = null)
     {
         ReplaySession.Folder = folder;
         var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
         host.Runtime.Scenes.Register("Left", static _ => { });
+        LevelGenerator.RequestedStart = startLevel;
         host.Runtime.LoadSceneNow("InGame");
         var rng = new Random(seed);
         var x = 270f;
@@ -77,6 +78,26 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(outcome.PartedAt);
         Assert.Equal((tape.Score, tape.Level), (outcome.Score, outcome.Level));
         Assert.True(outcome.Matches(tape));
+    }
+
+    [Fact]
+    public void ARunStartedFromTheLevelSelectOpensWithThatLevelOnceAndReplaysSo()
+    {
+        var tape = Record(folder.FullName, seed: 9, maxSeconds: 6, startLevel: 4);
+        Assert.Equal(4, tape.StartLevel);
+        Assert.Null(LevelGenerator.RequestedStart);
+        Assert.True(ReplayCheck.Run(tape).Matches(tape));
+
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        LevelGenerator.RequestedStart = 4;
+        host.Runtime.LoadSceneNow("InGame");
+        host.Step(3);
+        Assert.Equal(4, LevelGenerator.Instance!.SelectedLevel[0]);
+        // The next plain run opens with the first level again.
+        host.Runtime.LoadSceneNow("InGame");
+        host.Step(3);
+        Assert.Equal(0, LevelGenerator.Instance!.SelectedLevel[0]);
     }
 
     [Fact]

@@ -55,8 +55,25 @@ internal sealed class AIRun : IDisposable
 
     public HeadlessHost Host { get; }
 
+    private SceneObject? game;
+
+    /// <summary>The game manager with its sound manager, as the startup makes them; removed again with the run.</summary>
+    public SoundManager AddSound()
+    {
+        game = Host.Runtime.ActiveScene.Create("Game");
+        game.AddComponent<GameManager>();
+        var sound = game.AddComponent<SoundManager>();
+        Host.Step();
+        return sound;
+    }
+
     public void Dispose()
     {
+        if (game.Exists())
+        {
+            Host.Runtime.Destroy(game);
+            Host.Step();
+        }
         ScurityCore.Store = null;
         Directory.Delete(folder, recursive: true);
     }

@@ -9,6 +9,7 @@ public class AITests
     public void FiguresOnScreenReservePosesInListOrderFlyInAndCling()
     {
         using var run = new AIRun(("AI_Pair", 5));
+        var sound = run.AddSound();
         run.ParkShieldHigh();
         var figures = run.Figures;
         Assert.Equal(2, figures.Count);
@@ -22,6 +23,7 @@ public class AITests
         Assert.Equal([true, true, false, false], run.Holds.holdPoses.Select(p => p.status));
         Assert.Same(figures[0], run.Holds.holdPoses[0].AI);
         Assert.False(figures[0]._boxCollider!.Enabled);
+        Assert.Equal(2, sound.CatchSound.PlayRequest);
         run.Host.Step(30);
         foreach (var f in figures)
         {

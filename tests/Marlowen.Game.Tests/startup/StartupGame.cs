@@ -81,14 +81,27 @@ public sealed class StartupGame : IDisposable
     /// <summary>The startup's dialog, while it shows.</summary>
     public MessageUI? ShownMessage => Startup.Message is { IsShowing: true } m ? m : null;
 
+    /// <summary>How the player answers the notification question when it shows; null leaves it showing.</summary>
+    public bool? PushAnswer { get; set; } = false;
+
     public void StepUntil(Func<bool> condition, string what)
     {
         var guard = DateTime.UtcNow + Guard;
         while (!condition())
         {
+            AnswerPushQuestion();
             Assert.True(DateTime.UtcNow < guard, $"gave up waiting for {what} (scene {Scene}, step {InitializerManager.instance?.InitializeEnum})");
             Host.Step();
             Thread.Sleep(1);
+        }
+    }
+
+    private void AnswerPushQuestion()
+    {
+        if (PushAnswer is { } allow && Runtime.FindFirst<PushPermissionDialog>() is { IsOpen: true } dialog
+            && (allow ? dialog.Allow : dialog.Deny) is { IsInteractive: true } button)
+        {
+            Driver.Click(button);
         }
     }
 
@@ -131,11 +144,21 @@ public sealed class StartupGame : IDisposable
     }, what);
 
     /// <summary>Clicks the named button wherever it is on screen, through the real pointer path.</summary>
+    /// <remarks>
+    /// Waits, as a player would, for the button to be there and pressable, with neither the notification question nor
+    /// the loading or waiting overlay over it.
+    /// </remarks>
     public void Click(string button)
     {
-        var found = Runtime.FindAll<UiButton>().Find(b => b.Owner.Name == button && b.IsInteractive)
-            ?? throw new InvalidOperationException($"no interactive button {button} on screen");
-        Driver.Click(found);
+        UiButton? found = null;
+        StepUntil(() =>
+        {
+            found = Runtime.FindAll<UiButton>().Find(b => b.Owner.Name == button && b.IsInteractive);
+            return found is not null && Runtime.FindFirst<PushPermissionDialog>() is not { IsOpen: true }
+                && GameManager.instance?.LoadingObject is not { ActiveInHierarchy: true }
+                && GameManager.instance?.WaitingObject is not { ActiveInHierarchy: true };
+        }, $"the button {button}");
+        Driver.Click(found!);
         Host.Step(2);
     }
 

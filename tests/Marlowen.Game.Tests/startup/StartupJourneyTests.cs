@@ -51,8 +51,7 @@ public sealed class StartupJourneyTests
 
         game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
-        game.Host.Step(5);
-        // A first run opens with the drag tutorial: a tap starts the run.
+        // A first run opens with the drag tutorial: a tap, once the loading overlay is gone, starts the run.
         game.Click("Tap");
         game.Host.Step(60);
         // The startup's screen stays above every scene (its dialogs serve them) yet never takes the shield's drag.

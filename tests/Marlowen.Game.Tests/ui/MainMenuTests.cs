@@ -186,6 +186,14 @@ public sealed class MainMenuTests : IDisposable
         overlay.SetActive(false);
         overlay.SetActive(true);
         Assert.Equal(0, bar.LoadingSlider.FillAmount);
+
+        // The waiting overlay fills by itself over the ten seconds it may show, then goes.
+        var waiting = f.Game.Manager.WaitingObject!;
+        f.Game.Manager.EnableWait(true);
+        f.Host.StepSeconds(5);
+        Assert.InRange(waiting.GetComponent<LoadingUIScript>()!.LoadingSlider!.FillAmount, 0.3f, 0.95f);
+        f.Host.StepSeconds(5.5f);
+        Assert.False(waiting.ActiveSelf);
     }
 
     [Fact]

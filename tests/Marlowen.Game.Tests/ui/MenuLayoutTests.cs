@@ -32,9 +32,22 @@ public sealed class MenuLayoutTests : IDisposable
         Assert.NotEmpty(controls);
         foreach (var c in controls)
         {
-            var r = c.Box.Rect;
+            // A control in a scrolling list may lie beyond the view, which scrolls it into sight when it is reached.
+            var r = (ListOf(c) ?? (UiPart)c).Box.Rect;
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= UiCoords.Width && r.Bottom <= UiCoords.Height, $"{c.Owner.Name} at {r} leaves the screen");
         }
+    }
+
+    private static UiScrollView? ListOf(UiControl c)
+    {
+        for (var o = c.Owner.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiScrollView>() is { } view)
+            {
+                return view;
+            }
+        }
+        return null;
     }
 
     private void Open(string screen)

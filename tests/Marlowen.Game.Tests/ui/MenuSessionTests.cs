@@ -16,9 +16,24 @@ public sealed class MenuSessionTests : IDisposable
 
     private void Reach()
     {
-        game.AcceptPolicyAndReachMain();
+        game.AcceptPolicyOnly();
+        ToMain();
         game.StepUntil(() => GameManager.Player!.NamePlayer.StartsWith("Guest_", StringComparison.Ordinal), "the guest name");
         game.Host.Step(2);
+    }
+
+    /// <summary>Steps to the menu, answering "Not now" when the game asks about notifications on the way.</summary>
+    private void ToMain()
+    {
+        game.StepUntil(() =>
+        {
+            if (game.Runtime.FindFirst<PushPermissionDialog>() is { IsOpen: true } ask)
+            {
+                game.Driver.Click(ask.Deny!);
+            }
+            return game.Scene == "Main";
+        }, "the main scene");
+        game.Host.Step(3);
     }
 
     [Fact]
@@ -41,8 +56,7 @@ public sealed class MenuSessionTests : IDisposable
         Assert.Equal("Marlow", GameManager.Scurity.Reading(BackendPlayer.PlayerName));
 
         game.Restart();
-        game.StepUntil(() => game.Scene == "Main", "the main scene");
-        game.Host.Step(3);
+        ToMain();
         Assert.Equal("Marlow", Main.UsernameField!.Text);
         Assert.Equal("Marlow", Main.PlayerName!.Text);
     }
@@ -83,8 +97,7 @@ public sealed class MenuSessionTests : IDisposable
         Assert.All(sound.AllSound, s => Assert.True(s.Mute));
 
         game.Restart();
-        game.StepUntil(() => game.Scene == "Main", "the main scene");
-        game.Host.Step(3);
+        ToMain();
         sound = (SoundManager)GameManager.instance!.SoundManager!;
         Assert.All(sound.AllSound, s => Assert.True(s.Mute));
 

@@ -250,6 +250,8 @@ public sealed class ShopTests : IDisposable
         {
             game.Manager.adsHelper = Engine.Serialization.JsonRecords.FromJson<BrimlowCore.AdsHelper>(
                 """{"isRandom":false,"listAds":[{"adName":"countInterstatial","adValue":0},{"adName":"countReward","adValue":0}]}""");
+            // Answered before, so the push question does not stand over the shop.
+            game.Store.SetText(HousePush.PermissionKey, "0");
             GameServices.Ensure(game.Runtime);
             game.Host!.StepSeconds(0.5f);
             Press("skin2");
@@ -289,5 +291,24 @@ public sealed class ShopTests : IDisposable
         Assert.InRange(view.ScrollPosition, 150, view.MaxScroll);
         Assert.Same(pressedBefore, shop.Character);
         Assert.Equal("skin1", shop.Item!.ItemID);
+    }
+
+    [Fact]
+    public void The_arrow_keys_walk_down_the_grid_and_scroll_each_item_they_reach_into_view()
+    {
+        var keys = new UiDriver(game.Host!);
+        var view = shop.CharacterContainer!.GetComponent<UiScrollView>()!;
+        keys.System.Select(Button("skin1").ButtonCharacter!);
+        for (var i = 0; i < 7; i++)
+        {
+            keys.Key(InputKey.Down);
+            game.Host!.Step();
+            var focus = keys.System.Selected!;
+            Assert.True(Inside(view.Box.Rect, focus.Box.Rect), $"step {i}: {focus.Owner.Parent?.Name} at {focus.Box.Rect} outside {view.Box.Rect}");
+        }
+        Assert.Equal("skin36", keys.System.Selected!.Owner.Parent!.Name);
+        Assert.True(view.ScrollPosition > 0);
+        keys.Key(InputKey.Enter);
+        Assert.Equal("skin36", shop.Item!.ItemID);
     }
 }

@@ -80,7 +80,7 @@ public static class DesignScene
         overlay.Editor = editor;
     }
 
-    /// <summary>A session over the shipped world, saving to the host's default target, when the designer was opened by scene name.</summary>
+    /// <summary>A session over the shipped world when no host opened one (a scene loaded by name in a test or tool).</summary>
     private static DesignSession OpenDefault(Runtime runtime)
     {
         var target = DesignSession.DefaultTarget ?? Path.Combine(Path.GetTempPath(), "marlowen-design", WorldFile.FileName);

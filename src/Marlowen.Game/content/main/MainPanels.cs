@@ -11,8 +11,8 @@ public static class MainPanels
     {
         main.ScoreUI = Score(layer, main);
         main.SettingUI = Settings(layer, main);
-        main.LeaderUI = Slot(layer, "LeaderUI", "League", main);
-        main.ShopUI = Slot(layer, "ShopUI", "Shop", main);
+        main.LeaderUI = League(layer, main);
+        main.ShopUI = Shop(layer, main);
         main.LevelUI = Levels(layer, main);
         main.UserUI = NameEntry(layer);
         main.PrivacyUI = Privacy(layer);
@@ -93,15 +93,26 @@ public static class MainPanels
         return card.Owner;
     }
 
-    /// <summary>A panel that another screen fills (the shop, the league table): a title and the way back for now.</summary>
-    private static SceneObject Slot(SceneObject layer, string name, string title, MainUIScript main)
+    /// <summary>The shop, a layer of its own over the menu; closing it comes back here.</summary>
+    private static SceneObject Shop(SceneObject layer, MainUIScript main)
     {
-        var card = Card(layer, name, title, 760);
-        var content = UiKit.Element(card.Owner, "Content");
-        content.Stretch(20, 86, 20, 110);
-        Wide(card.Owner, "BackButton", "Back", 30, UiStyle.SurfaceRaised, UiStyle.Text).Clicked.Add(main.ShowMain);
-        return card.Owner;
+        var shop = ShopPanel.Build(SceneOf(layer));
+        shop.Owner.Name = "ShopUI";
+        shop.Closed = main.ShowMain;
+        shop.SkinSelected = main.SetCharacterSkin;
+        return shop.Owner;
     }
+
+    /// <summary>The league tables, a layer of their own over the menu; closing them comes back here.</summary>
+    private static SceneObject League(SceneObject layer, MainUIScript main)
+    {
+        var league = LeaderBoardPanel.Build(SceneOf(layer));
+        league.Owner.Name = "LeaderUI";
+        league.Closed = main.ShowMain;
+        return league.Owner;
+    }
+
+    private static Scene SceneOf(SceneObject o) => o.Scene ?? throw new InvalidOperationException($"{o.Name} is not in a scene being built");
 
     private static SceneObject Levels(SceneObject layer, MainUIScript main)
     {
