@@ -30,6 +30,7 @@ public sealed class RunFrameBenchmark : IBenchmark
         var frame = 0;
         var resumes = 0;
         var lastResume = -1000;
+        var restarts = 0;
         void Step()
         {
             frame++;
@@ -45,6 +46,13 @@ public sealed class RunFrameBenchmark : IBenchmark
             else if (phase == 200)
             {
                 host.Release();
+            }
+            if (InGameManagerScript.Instance?.FinishUi is { IsOpen: true })
+            {
+                // The warm-up can play the whole course: start a new run, so the sampled frames are played ones.
+                host.Runtime.LoadSceneNow("InGame");
+                restarts++;
+                lastResume = frame;
             }
             if (PlayerController.instance is { } p && !p.Owner.ActiveSelf && InGameUIScript.instance?.ResultUI is { IsOpen: true } result)
             {
@@ -76,7 +84,7 @@ public sealed class RunFrameBenchmark : IBenchmark
         {
             var level = LevelGenerator.Instance?.LevelId;
             var objects = LevelGenerator.Instance?.InstantiatedObjectsList.Count;
-            var resumed = resumes;
+            var resumed = resumes + restarts;
             var physics = host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>();
             var bodiesBefore = physics?.BodyCount;
             var aliveBefore = PlayerController.instance?.Owner.ActiveSelf == true;
@@ -90,7 +98,7 @@ public sealed class RunFrameBenchmark : IBenchmark
             // A death opens the result screen, which is built and laid out in that frame.
             var removed = Gone() != goneBefore;
             var alive = !removed && aliveBefore && PlayerController.instance?.Owner.ActiveSelf == true && InGameUIScript.instance?.ResultUI?.IsOpen != true;
-            if (alive && level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
+            if (alive && level == LevelGenerator.Instance?.LevelId && objects == LevelGenerator.Instance?.InstantiatedObjectsList.Count && resumed == resumes + restarts && frame - lastResume > 120 && bodiesBefore == physics?.BodyCount)
             {
                 steadyBytes += bytes;
                 steadyFrames++;
@@ -123,7 +131,7 @@ public sealed class RunFrameBenchmark : IBenchmark
         output.WriteLine($"run-frame p99: {times[samples * 99 / 100]:F1} us/frame");
         output.WriteLine($"run-frame allocated, steady frames: {(double)steadyBytes / Math.Max(1, steadyFrames):F1} B/frame ({steadyFrames} frames)");
         output.WriteLine($"run-frame allocated, all frames: {(double)allBytes / samples:F1} B/frame");
-        output.WriteLine($"run-frame bodies: {bodies}, continues: {resumes}");
+        output.WriteLine($"run-frame bodies: {bodies}, continues: {resumes}, new runs: {restarts}");
         sampler?.Report(output);
     }
 }
