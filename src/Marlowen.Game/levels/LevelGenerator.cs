@@ -144,21 +144,53 @@ public sealed class LevelGenerator : Component
     {
         foreach (var o in InstantiatedObjectsList)
         {
-            if (!o.Exists())
-            {
-                continue;
-            }
-            if (o.Tag == "AI" && o.GetComponent<AI>() is { } figure)
-            {
-                figure.DoneLocking = false;
-                figure.DestroySelf();
-            }
-            else
-            {
-                Destroy(o);
-            }
+            Clear(o);
         }
         InstantiatedObjectsList.Clear();
+        // What left the list's reach goes too: pieces and traps let go of, figures flying or clinging at the scene's
+        // root, knives in flight. The player comes back in this very frame, so nothing may stay live until the frame ends.
+        if (Traps is not null)
+        {
+            foreach (var o in Traps.Children.ToArray())
+            {
+                if (o.Name == ReleasedName)
+                {
+                    foreach (var r in o.Children.ToArray())
+                    {
+                        Clear(r);
+                    }
+                    continue;
+                }
+                Clear(o);
+            }
+        }
+        foreach (var figure in AI.LiveIn(Runtime).ToArray())
+        {
+            Clear(figure.Owner);
+        }
+        foreach (var knife in Runtime.FindAll<KnifeScript>(includeInactive: true))
+        {
+            Clear(knife.Owner);
+        }
+    }
+
+    /// <summary>The holder of the pieces the course lets go of; it stays, its content goes with the course.</summary>
+    public const string ReleasedName = "Released";
+
+    /// <summary>Takes one object out of play at once (it stops touching anything now) and removes it at the frame's end.</summary>
+    private void Clear(SceneObject o)
+    {
+        if (!o.Exists())
+        {
+            return;
+        }
+        if (o.GetComponent<AI>() is { } figure)
+        {
+            figure.DoneLocking = false;
+            figure.DestroySelf(0);
+        }
+        o.SetActive(false);
+        Destroy(o);
     }
 
     private IEnumerator GenerateLevel()

@@ -99,6 +99,12 @@ public sealed class PlayerController : Component
         }
         InGameManagerScript.Instance?.EnableDustPlayerCollisionList(Owner.Position);
         Owner.SetActive(false);
+        if (Puase)
+        {
+            // Overwhelmed a moment ago: that death already brings the result up.
+            return;
+        }
+        Puase = true;
         After(2f, ShowDieAfterDuration);
     }
 
@@ -176,15 +182,22 @@ public sealed class PlayerController : Component
 
     public void AfterContinue()
     {
+        // A death still on its way (a hit just after being overwhelmed) must not end the new start.
+        CancelScheduled(DestoryPlayer);
+        CancelScheduled(ShowDieAfterDuration);
+        RemoveAI();
         if (AIHolds is not null)
         {
             AIHolds.myMoveSide = MetaData.MoveSide.Mid;
+            AIHolds._rightPeopleCount = 0;
+            AIHolds._leftPeopleCount = 0;
             foreach (var p in AIHolds.holdPoses)
             {
                 p.temporaryUse = false;
+                p.status = false;
+                p.AI = null;
             }
         }
-        RemoveAI();
     }
 
     public void RemoveAI()

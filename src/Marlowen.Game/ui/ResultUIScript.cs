@@ -154,12 +154,13 @@ public sealed class ResultUIScript : Component
     /// <summary>The continue itself: the player comes back and the level is laid out again.</summary>
     public void ResumeNow()
     {
+        // The course is cleared before the player is back, so nothing of it can touch the player again.
+        LevelGenerator.Instance?.GoBackLevel();
         if (PlayerController.instance is { } player)
         {
             player.Puase = false;
             player.Owner.SetActive(true);
         }
-        LevelGenerator.Instance?.GoBackLevel();
         Owner.SetActive(false);
         Changed?.Invoke();
     }

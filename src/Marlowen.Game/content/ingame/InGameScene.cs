@@ -60,7 +60,7 @@ public static class InGameScene
         parts.Manager = manager;
 
         var genObject = scene.Create("LevelGenerator", tag: "LevelGen");
-        var releasedParent = scene.Create("Released", traps);
+        var releasedParent = scene.Create(LevelGenerator.ReleasedName, traps);
         var gen = genObject.AddComponent<LevelGenerator>();
         gen.player = player;
         gen.Traps = traps;
