@@ -24,6 +24,9 @@ public sealed class InGameManagerScript : Component
     public List<DisplayEffectScript> DustPlayerCollisionList = [];
     public List<DisplayEffectScript> DustShieldCollisionList = [];
     public FinishUI? FinishUi;
+
+    /// <summary>This run's entry on the player's record.</summary>
+    public RunLeague League { get; } = new();
     public bool IsRun = true;
 
     protected override void OnCreated()

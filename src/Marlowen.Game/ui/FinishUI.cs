@@ -31,24 +31,7 @@ public sealed class FinishUI : Component
             return;
         }
         recorded = true;
-        var profile = GameManager.Player;
-        if (GameManager.instance is { } manager && profile is not null)
-        {
-            manager.CountPlayGame++;
-            profile.UpdateCountPlay(manager.CountPlayGame);
-        }
-        if (profile is null)
-        {
-            return;
-        }
-        if (profile.CurrentScore >= profile.BestScore)
-        {
-            profile.UpdateBestScore(profile.CurrentScore);
-        }
-        if (profile.CurrantLevel >= profile.Level)
-        {
-            profile.UpdateLevel(LevelGenerator.Instance?.LevelId ?? 0);
-        }
+        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(LevelGenerator.Instance?.LevelId ?? 0);
     }
 
     public void OnRateUs() => WebLink.Open(TitleSettingsView.VoteButton);

@@ -68,7 +68,7 @@ public sealed class ResultUIScript : Component
         }, ui.Score, 0.5f).OnRealTime().For(Owner);
     }
 
-    /// <summary>Records the run: games played, the level reached, the best score.</summary>
+    /// <summary>Records the run (once a run: games played, the level reached, the best score) and shows the level.</summary>
     public void UpdateLeague()
     {
         if (ReplaySession.IsPlaying)
@@ -78,23 +78,8 @@ public sealed class ResultUIScript : Component
         }
         var level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
         LevelText = string.Create(CultureInfo.InvariantCulture, $"Level {level}");
-        var profile = GameManager.Player;
-        if (GameManager.instance is { } manager && profile is not null)
-        {
-            manager.CountPlayGame++;
-            profile.UpdateCountPlay(manager.CountPlayGame);
-        }
-        if (profile is not null)
-        {
-            if (profile.CurrentScore >= profile.BestScore)
-            {
-                profile.UpdateBestScore(profile.CurrentScore);
-            }
-            if (profile.CurrantLevel >= profile.Level)
-            {
-                profile.UpdateLevel(level);
-            }
-        }
+        // Dying and then giving up is still one game: the run's record counts it once.
+        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(level);
         Changed?.Invoke();
     }
 

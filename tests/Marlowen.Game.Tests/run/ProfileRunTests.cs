@@ -39,12 +39,13 @@ public sealed class ProfileRunTests : IDisposable
         Assert.True(reached > 5);
         Assert.Equal(reached, profile.CurrentScore);
 
+        // The death and the giving up after it are one game.
+        var plays = game.Manager.CountPlayGame;
         var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
         trap.AddComponent<Engine.Physics.CollisionBox>();
         trap.Position = PlayerController.instance.Owner.Position;
         game.Host.StepSeconds(2.2f);
         Assert.True(InGameUIScript.instance.ResultUI!.IsOpen);
-        var plays = game.Manager.CountPlayGame;
         InGameUIScript.instance.ResultUI.LetMeLose();
 
         Assert.Equal(plays + 1, game.Manager.CountPlayGame);
@@ -68,5 +69,36 @@ public sealed class ProfileRunTests : IDisposable
         game.Restart();
         game.Manager.GetContinue();
         Assert.Equal(before + 1, game.Manager.CounterContinue);
+    }
+
+    // However a run ends after a death (giving up, or a continue that plays on to the finish), it is one game.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARunThatDiedIsOneGamePlayedWhetherGivenUpOrFinished(bool finished)
+    {
+        game.Runtime.LoadScene("InGame");
+        game.Host!.Step(60);
+        var before = game.Manager.CountPlayGame;
+        PlayerController.instance!.Die();
+        game.Host.Step(2);
+        var result = InGameUIScript.instance!.ResultUI!;
+        Assert.True(result.IsOpen);
+        if (finished)
+        {
+            result.Resume();
+            game.Host.Step(2);
+            InGameManagerScript.Instance!.FinishUi!.Show();
+            game.Host.Step(2);
+        }
+        else
+        {
+            result.LetMeLose();
+        }
+        Assert.Equal(before + 1, game.Manager.CountPlayGame);
+        Assert.Single(sync.Calls, c => c.StartsWith("CountPlayGame", StringComparison.Ordinal));
+        // The best score goes out again only when giving up reached more than the result showed.
+        var league = sync.Calls.Where(c => c.StartsWith("League", StringComparison.Ordinal)).ToList();
+        Assert.Equal(league.Distinct().Count(), league.Count);
     }
 }

@@ -85,9 +85,9 @@ public sealed class StartupJourneyTests
         game.Host.Step(2);
 
         Assert.Same(profile, GameManager.Player);
-        // The result screen records the run when it opens and again when the player gives up.
+        // The result screen records the run when it opens; giving up after it is the same game.
         var plays = GameManager.instance!.CountPlayGame;
-        Assert.InRange(plays, 1, 2);
+        Assert.Equal(1, plays);
         Assert.True(profile.BestScore > 0 && profile.BestScore <= reached, $"best {profile.BestScore}, reached {reached}");
         Assert.Equal(1, profile.Level);
         Assert.Equal($"{plays}", GameManager.Scurity.Reading(BackendPlayer.CountPlayGame));
