@@ -20,9 +20,24 @@ internal static class JitterCapacity
 
     public static void Reserve(World world)
     {
-        // Its element type is private, so this list is sized through reflection, once per world.
-        var queries = typeof(World).GetField("ccdQueries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world);
-        queries?.GetType().GetProperty(nameof(List<int>.Capacity))?.SetValue(queries, PerWorld);
+        // Some are of types the library keeps to itself, so they are sized through reflection, once per world.
+        // The contact dictionary is split into shards by key; each shard's first contact would otherwise allocate.
+        var f = BindingFlags.NonPublic | BindingFlags.Instance;
+        var arbiters = typeof(World).GetField("arbiters", f)?.GetValue(world);
+        if (arbiters?.GetType().GetField("dictionaries", f)?.GetValue(arbiters) is Dictionary<ArbiterKey, Arbiter>[] shards)
+        {
+            foreach (var shard in shards)
+            {
+                shard.EnsureCapacity(PerBody);
+            }
+        }
+        foreach (var name in (ReadOnlySpan<string>)["ccdQueries", "sortedContacts", "sortedSmallConstraints", "islandRanges"])
+        {
+            var list = typeof(World).GetField(name, f)?.GetValue(world);
+            list?.GetType().GetProperty(nameof(List<int>.Capacity))?.SetValue(list, PerWorld);
+        }
+        ArbiterPool(world).EnsureCapacity(PerWorld);
+        IslandPool(world).EnsureCapacity(PerWorld);
         CcdBodies(world).EnsureCapacity(PerWorld);
         CcdBodySet(world).EnsureCapacity(PerWorld);
         CcdShapes(world).EnsureCapacity(PerWorld);
@@ -49,6 +64,12 @@ internal static class JitterCapacity
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodies")]
     private static extern ref List<RigidBody> CcdBodies(World world);
