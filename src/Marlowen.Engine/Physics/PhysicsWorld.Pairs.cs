@@ -9,17 +9,17 @@ namespace Marlowen.Engine.Physics;
 // in its broad phase (before any narrow-phase work), and triggers are found by an overlap pass after each step.
 public sealed partial class PhysicsWorld
 {
-    private readonly HashSet<ColliderPair> contacts = [];
+    private readonly HashSet<ColliderPair> contacts = new(Reserved);
     private readonly HashSet<ColliderPair> ignored = [];
     private readonly List<PhysicsCollider> triggers = [];
-    private readonly List<IDynamicTreeProxy> candidates = [];
-    private readonly List<ColliderPair> scratch = [];
+    private readonly List<IDynamicTreeProxy> candidates = new(Reserved);
+    private readonly List<ColliderPair> scratch = new(Reserved);
 
     // Trigger overlaps of the last step (list sorted, set for look-up) and of the step being computed.
-    private List<ColliderPair> overlapList = [];
-    private HashSet<ColliderPair> overlapSet = [];
-    private List<ColliderPair> nextOverlapList = [];
-    private HashSet<ColliderPair> nextOverlapSet = [];
+    private List<ColliderPair> overlapList = new(Reserved);
+    private HashSet<ColliderPair> overlapSet = new(Reserved);
+    private List<ColliderPair> nextOverlapList = new(Reserved);
+    private HashSet<ColliderPair> nextOverlapSet = new(Reserved);
 
     /// <summary>
     /// Makes two colliders pass through each other (or, with <paramref name="ignore"/> false, collide again).

@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The step length the engine uses; drag is converted for it until another length is stepped.</summary>
     public const float DefaultStepLength = 0.02f;
 
+    // Room the world's own lists and sets start with, so that the first busy steps of a run do not grow them.
+    private const int Reserved = 64;
+
     private readonly World world;
     private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<ulong, PhysicsCollider> byShapeId = [];
@@ -22,8 +25,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Events gather in 'pending' (changes between steps, then the step itself) and are published by swapping,
     // so that handlers may remove bodies while they read the published span.
-    private List<PhysicsEvent> pending = [];
-    private List<PhysicsEvent> published = [];
+    private List<PhysicsEvent> pending = new(Reserved);
+    private List<PhysicsEvent> published = new(Reserved);
     private int nextBodyId;
     private int nextColliderId;
     private bool stepping;
@@ -39,6 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         world.IslandDeactivated += OnIslandDeactivated;
+        JitterCapacity.Reserve(world);
         rayAcceptSolid = AcceptSolid;
         rayAcceptAny = AcceptAny;
     }
@@ -95,7 +99,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         Guard.Finite(position);
         rotation = Guard.Rotation(rotation);
-        var body = new PhysicsBody(this, world.CreateRigidBody(), nextBodyId++, motion, position, rotation);
+        var rb = world.CreateRigidBody();
+        JitterCapacity.Reserve(rb);
+        var body = new PhysicsBody(this, rb, nextBodyId++, motion, position, rotation);
         bodies.Add(body);
         return body;
     }

@@ -33,4 +33,9 @@ public interface ILoadingOverlay
 {
     /// <summary>The bar's fill, 0 to 1.</summary>
     float LoadingSlider { get; set; }
+
+    /// <summary>Lets presses through to what is below (the run it fades from) instead of taking them.</summary>
+    void LetPointerThrough()
+    {
+    }
 }

@@ -149,6 +149,8 @@ public sealed class GameManager : Component
             return;
         }
         var loading = LoadingObject;
+        // The run plays under the fading overlay: a press there is the player's, as it is when the run is replayed.
+        overlay.LetPointerThrough();
         overlay.LoadingSlider = LoadingStart;
         Runtime.Tweens.AnimateFloat(() => overlay.LoadingSlider, v => overlay.LoadingSlider = v, 1f, LoadingSeconds)
             .Eased(Ease.Linear)

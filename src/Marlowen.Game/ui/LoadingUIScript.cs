@@ -28,9 +28,24 @@ public sealed class LoadingUIScript : Component, ILoadingOverlay
         }
     }
 
-    /// <summary>Each showing starts with an empty bar.</summary>
+    public void LetPointerThrough() => TakePointer(false);
+
+    private void TakePointer(bool take)
+    {
+        if (GetComponent<UiBox>() is { } box)
+        {
+            box.LetsPointerThrough = !take;
+        }
+        foreach (var picture in Owner.GetComponentsInChildren<UiPicture>(includeInactive: true))
+        {
+            picture.HitTarget = take;
+        }
+    }
+
+    /// <summary>Each showing starts with an empty bar, and holds the pointer until a run below takes it.</summary>
     protected override void OnEnabled()
     {
+        TakePointer(true);
         fill?.Kill();
         if (LoadingSlider is not null)
         {

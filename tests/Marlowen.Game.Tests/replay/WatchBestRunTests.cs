@@ -60,3 +60,36 @@ public sealed class WatchBestRunTests : IDisposable
         Assert.False(WatchButton(f).Interactable);
     }
 }
+
+public sealed class LoadingOverRunTests
+{
+    [Fact]
+    public void TheLoadingOverlayFadingOverANewRunLetsTheFirstDragReachTheShieldButHoldsPressesInTheMenu()
+    {
+        using var f = new MenuFixture();
+        f.Game.SceneContent["InGame"] = InGameScene.Build;
+        GameContent.RegisterAssets(f.Runtime.Assets);
+        GameManager.Scurity.Writing(MetaData.ConstVariable.Tutorial.TutorialInGame, "1");
+        var loading = f.Game.Manager.LoadingObject!;
+        f.Click(f.Main.ContainerUI!, "Startbutton");
+        Assert.True(f.Host.StepUntil(() => f.Runtime.ActiveScene.Name == "InGame" && PlayerController.instance is not null, 300));
+        f.Host.Step(5);
+        Assert.True(loading.ActiveSelf, "the overlay still fades over the run");
+        var shield = InGameManagerScript.Instance!.Shield!;
+        var before = shield.Position;
+        f.Host.Press(270, 300);
+        f.Host.Step();
+        Assert.False(f.Runtime.Input.PointerOverUi);
+        f.Host.MoveTo(380, 300);
+        f.Host.Step(3);
+        Assert.NotEqual(before.X, shield.Position.X);
+        f.Host.Release();
+
+        // Shown again (the menu waiting on the backend), it takes presses.
+        f.Host.StepSeconds(3);
+        loading.SetActive(true);
+        f.Host.Press(270, 300);
+        f.Host.Step();
+        Assert.True(f.Runtime.Input.PointerOverUi);
+    }
+}

@@ -115,7 +115,7 @@ public sealed class PushAndEventsTests : IAsyncLifetime, IDisposable
         analytics.SendHeatMap("Heat", "Off");
         EventSummaryResult summary = new([]);
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (summary.Events.Count < 3 && DateTime.UtcNow < until)
+        while ((summary.Events.Count < 3 || summary.Events.Sum(e => e.Total) < 3) && DateTime.UtcNow < until)
         {
             harness.Host.Step();
             summary = await Admin<EventSummaryResult>(HttpMethod.Get, "v1/admin/events");

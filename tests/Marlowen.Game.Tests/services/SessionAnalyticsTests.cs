@@ -17,7 +17,8 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
     private static StartupGame Begin()
     {
         HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.3f, RewardedSeconds = 2, InterstitialCloseDelay = 0.5f };
-        return new StartupGame();
+        // The harness answers the notification question as the player here does.
+        return new StartupGame { PushAnswer = true };
     }
 
     public void Dispose()
@@ -36,8 +37,6 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
     private void PlaySession()
     {
         game.AcceptPolicyAndReachMain();
-        game.StepUntil(() => Shown("Allow"), "the notification question");
-        game.Click("Allow");
         Seconds(3);
         game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
@@ -107,8 +106,6 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
     {
         game.AcceptPolicyAndReachMain();
         TitleSettingsView.Values.MiniAnalytics = false;
-        game.StepUntil(() => Shown("Allow"), "the notification question");
-        game.Click("Allow");
         game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
         game.Host.Step(3);

@@ -28,8 +28,6 @@ public sealed class UnlockNoticeTests : IDisposable
     private void LoseARun()
     {
         game.AcceptPolicyAndReachMain();
-        game.StepUntil(() => Shown("Deny"), "the notification question");
-        game.Click("Deny");
         game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
         // The loading overlay covers the run for its first two seconds.
