@@ -174,13 +174,14 @@ internal sealed class DeathWatch
             {
                 return true;
             }
-            if (Cause.Length == 0 && player.Puase)
-            {
-                Cause = "Overwhelmed";
-            }
+            // A touch switches the player off at once (and marks it dying); an overwhelm marks it while it still stands.
             if (Cause.Length == 0 && !player.Owner.ActiveSelf)
             {
                 Cause = NearestDeadly(player.Owner.Position);
+            }
+            if (Cause.Length == 0 && player.Puase)
+            {
+                Cause = "Overwhelmed";
             }
             return Cause.Length > 0;
         }
