@@ -367,37 +367,12 @@ public sealed partial class LevelBuilder : Component
 
     public SceneObject AISpawn(Vector3 position, Quaternion rotation, SceneObject? parent, SceneObject anchor)
     {
-        var figure = Runtime.Instantiate(LevelGenerator.AITemplate, position, rotation);
-        InstantiatedObjectsList.Add(figure);
-        if (figure.GetComponent<AI>() is { } ai)
-        {
-            ai.Ground = ground;
-            ai.StartPostion = anchor;
-        }
-        if (parent is not null)
-        {
-            figure.SetParent(parent, keepWorldPlacement: true);
-        }
+        var figure = LevelPlacement.SpawnFigure(Runtime, position, rotation, parent, anchor, ground, InstantiatedObjectsList);
         Freeze(figure);
         return figure;
     }
 
-    public void AddingLevelObjectToList(SceneObject root)
-    {
-        for (var i = 0; i < root.Children.Count; i++)
-        {
-            var c = root.Children[i];
-            if (!c.ActiveInHierarchy)
-            {
-                continue;
-            }
-            if (!InstantiatedObjectsList.Contains(c))
-            {
-                InstantiatedObjectsList.Add(c);
-            }
-            AddingLevelObjectToList(c);
-        }
-    }
+    public void AddingLevelObjectToList(SceneObject root) => LevelPlacement.AddActiveDescendants(root, InstantiatedObjectsList);
 
     /// <summary>Instantiates a template under <see cref="Traps"/> with no rotation and records it.</summary>
     private SceneObject? Place(string template, bool addDescendants = true)

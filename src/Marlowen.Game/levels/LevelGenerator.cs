@@ -322,21 +322,8 @@ public sealed class LevelGenerator : Component
         return o;
     }
 
-    public SceneObject AISpawn(Vector3 position, Quaternion rotation, SceneObject? parent, SceneObject anchor)
-    {
-        var figure = Runtime.Instantiate(AITemplate, position, rotation);
-        InstantiatedObjectsList.Add(figure);
-        if (figure.GetComponent<AI>() is { } ai)
-        {
-            ai.Ground = ground;
-            ai.StartPostion = anchor;
-        }
-        if (parent is not null)
-        {
-            figure.SetParent(parent, keepWorldPlacement: true);
-        }
-        return figure;
-    }
+    public SceneObject AISpawn(Vector3 position, Quaternion rotation, SceneObject? parent, SceneObject anchor) =>
+        LevelPlacement.SpawnFigure(Runtime, position, rotation, parent, anchor, ground, InstantiatedObjectsList);
 
     public SceneObject KnifeSpawn(Vector3 position, Quaternion rotation, SceneObject? parent, SceneObject obstacle)
     {
@@ -361,20 +348,5 @@ public sealed class LevelGenerator : Component
 
     public string? ReturnEnemiesObject(string name) => levelReferences?.FindPose(name);
 
-    public void AddingLevelObjectToList(SceneObject root)
-    {
-        for (var i = 0; i < root.Children.Count; i++)
-        {
-            var c = root.Children[i];
-            if (!c.ActiveInHierarchy)
-            {
-                continue;
-            }
-            if (!InstantiatedObjectsList.Contains(c))
-            {
-                InstantiatedObjectsList.Add(c);
-            }
-            AddingLevelObjectToList(c);
-        }
-    }
+    public void AddingLevelObjectToList(SceneObject root) => LevelPlacement.AddActiveDescendants(root, InstantiatedObjectsList);
 }
