@@ -33,21 +33,30 @@ public static class Measure
     public static List<double> Paced(Action step, TimeSpan length, double hz = 60)
     {
         var times = new List<double>();
-        var start = Stopwatch.GetTimestamp();
-        var interval = Stopwatch.Frequency / hz;
-        for (var n = 0; Stopwatch.GetElapsedTime(start) < length; n++)
+        Pace(() =>
         {
             var t0 = Stopwatch.GetTimestamp();
             step();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }, length, hz);
+        times.Sort();
+        return times;
+    }
+
+    /// <summary>Calls <paramref name="step"/> at <paramref name="hz"/> a second for <paramref name="length"/> from the first call.</summary>
+    public static void Pace(Action step, TimeSpan length, double hz = 60)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var interval = Stopwatch.Frequency / hz;
+        for (var n = 0; Stopwatch.GetElapsedTime(start) < length; n++)
+        {
+            step();
             var next = start + (long)((n + 1) * interval);
             while (Stopwatch.GetTimestamp() < next)
             {
                 Thread.Sleep(next - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 500 ? 1 : 0);
             }
         }
-        times.Sort();
-        return times;
     }
 
     /// <summary>Steps as fast as it can for <paramref name="length"/> of wall time, so that tiered compilation settles whatever the machine's speed.</summary>

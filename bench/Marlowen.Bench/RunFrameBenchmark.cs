@@ -24,8 +24,22 @@ public sealed class RunFrameBenchmark : IBenchmark
             dense.levels.Add(densest);
         }
         host.Runtime.Assets.RegisterText(WorldFile.ResourceName, JsonRecords.ToJson(dense));
+        if (args.Contains("--warm"))
+        {
+            // As the game does while it loads: the code is compiled before the run starts.
+            var warmed = Engine.Diagnostics.CodeWarmup.Warm([.. Engine.Diagnostics.CodeWarmup.EngineAssemblies, typeof(GameContent).Assembly]);
+            output.WriteLine($"run-frame warm-up: {warmed.Compiled} methods compiled ({warmed.Failed} could not be) in {warmed.Took.TotalMilliseconds:F0} ms");
+        }
+        using var names = args.Contains("--jit-names") ? new JitNames() : null;
+        var spans = new List<(DateTime From, DateTime To)>();
+        using var costs = new FrameCosts();
+        // The run's start is the first frame a player waits on: the in-game scene is built inside it.
+        spans.Add((DateTime.UtcNow, default));
+        costs.Begin();
         host.Runtime.LoadSceneNow("InGame");
-        host.Step(10);
+        host.Step();
+        costs.End("run start: the in-game scene built and its first frame");
+        spans[^1] = (spans[^1].From, DateTime.UtcNow);
 
         var frame = 0;
         var resumes = 0;
@@ -64,10 +78,33 @@ public sealed class RunFrameBenchmark : IBenchmark
         }
 
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
-        // The first ten seconds as a player has them, at 60 frames a second, reported apart.
-        var first = Measure.Paced(Step, TimeSpan.FromSeconds(10));
+        // The first ten seconds as a player has them, at 60 frames a second, reported apart with what the worst frames did.
+        Measure.Pace(() =>
+        {
+            var before = RunState.Take(resumes + restarts, host);
+            var from = DateTime.UtcNow;
+            costs.Begin();
+            Step();
+            costs.End(RunState.Take(resumes + restarts, host).Changes(before));
+            spans.Add((from, DateTime.UtcNow));
+        }, TimeSpan.FromSeconds(10));
+        var first = costs.Summarise();
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"run-frame first 10 s ({first.Count} frames at 60 Hz): median {first[first.Count / 2]:F1} us, p99 {first[first.Count * 99 / 100]:F1} us, worst {first[^1]:F1} us"));
+            $"run-frame first 10 s ({first.Count} frames at 60 Hz): median {first.Median:F1} us, p99 {first.P99:F1} us, worst {first.Worst:F1} us, jitted on the game thread {first.Jitted} methods"));
+        output.Write(costs.Describe("run-frame first 10 s, worst frames", args.Contains("--all-worst") ? 40 : 10));
+        if (names is not null)
+        {
+            // The runtime hands its events over a moment later.
+            Thread.Sleep(1500);
+            foreach (var f in costs.Frames.OrderByDescending(f => f.Micros).Take(10))
+            {
+                output.WriteLine($"  compiled in frame {f.Index}:");
+                foreach (var name in names.Between(spans[f.Index].From, spans[f.Index].To).Take(25))
+                {
+                    output.WriteLine($"    {name}");
+                }
+            }
+        }
         Measure.WarmFor(Step, TimeSpan.FromSeconds(2));
         if (sampler is not null)
         {
@@ -133,5 +170,52 @@ public sealed class RunFrameBenchmark : IBenchmark
         output.WriteLine($"run-frame allocated, all frames: {(double)allBytes / samples:F1} B/frame");
         output.WriteLine($"run-frame bodies: {bodies}, continues: {resumes}, new runs: {restarts}");
         sampler?.Report(output);
+    }
+}
+
+/// <summary>What a run-frame step can change, read outside the timed part: the note on a frame says which changed.</summary>
+internal readonly record struct RunState(int Level, int Objects, int Bodies, bool Alive, bool Result, bool Finish, int Restarts)
+{
+    public static RunState Take(int restarts, HeadlessHost host) => new(
+        LevelGenerator.Instance?.LevelId ?? -1,
+        LevelGenerator.Instance?.InstantiatedObjectsList.Count ?? 0,
+        host.Runtime.GetSystem<Engine.Physics.PhysicsSystem>()?.BodyCount ?? 0,
+        PlayerController.instance?.Owner.ActiveSelf == true,
+        InGameUIScript.instance?.ResultUI?.IsOpen == true,
+        InGameManagerScript.Instance?.FinishUi?.IsOpen == true,
+        restarts);
+
+    public string? Changes(RunState before)
+    {
+        var notes = new List<string>();
+        if (Level != before.Level)
+        {
+            notes.Add($"level {before.Level}->{Level}");
+        }
+        if (Objects != before.Objects)
+        {
+            notes.Add($"course objects {Objects - before.Objects:+0;-0}");
+        }
+        if (Bodies != before.Bodies)
+        {
+            notes.Add($"bodies {Bodies - before.Bodies:+0;-0}");
+        }
+        if (Alive != before.Alive)
+        {
+            notes.Add(Alive ? "player back" : "player died");
+        }
+        if (Result && !before.Result)
+        {
+            notes.Add("result screen opened");
+        }
+        if (Finish && !before.Finish)
+        {
+            notes.Add("finish screen opened");
+        }
+        if (Restarts != before.Restarts)
+        {
+            notes.Add("continue/new run");
+        }
+        return notes.Count == 0 ? null : string.Join(", ", notes);
     }
 }

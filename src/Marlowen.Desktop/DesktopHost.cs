@@ -43,6 +43,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var exit = 0;
+        using var report = RunFrameReport.FromEnvironment();
         using (var frame = new FrameRenderer())
         using (var audio = new AudioPlayer())
         {
@@ -104,13 +105,21 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     StartupTrace.Mark("first-update");
                 }
                 frame.Draw(runtime, area);
+                report?.End(runtime);
                 frames++;
+                if (frames == 1 && CodeWarmup.Wanted)
+                {
+                    // Once the window shows, the code the run will need is compiled while the player is still in the menus.
+                    CodeWarmup.Begin([.. CodeWarmup.EngineAssemblies, typeof(GameContent).Assembly, typeof(DesktopHost).Assembly]);
+                }
                 var done = options.Screenshot is not null && frames >= options.Frames;
                 if (done)
                 {
                     exit = SaveScreenshot(options.Screenshot!);
                 }
                 Raylib.EndDrawing();
+                // A frame's work runs from here (sound, the frame's end with any scene load) to the next one drawn; the wait for the display is left out.
+                report?.Begin(runtime);
                 StartupTrace.FrameDrawn(runtime);
                 audio.Update(runtime.GetSystem<AudioMixer>());
                 if (run > 0)
