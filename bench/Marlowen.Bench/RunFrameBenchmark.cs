@@ -96,10 +96,11 @@ public sealed class RunFrameBenchmark : IBenchmark
         {
             // The runtime hands its events over a moment later.
             Thread.Sleep(1500);
+            // Background promotions to optimised code are left out: the frame does not wait on those.
             foreach (var f in costs.Frames.OrderByDescending(f => f.Micros).Take(10))
             {
-                output.WriteLine($"  compiled in frame {f.Index}:");
-                foreach (var name in names.Between(spans[f.Index].From, spans[f.Index].To).Take(25))
+                output.WriteLine($"  compiled for frame {f.Index}:");
+                foreach (var name in names.Between(spans[f.Index].From, spans[f.Index].To).Where(n => !n.Contains("[tier1", StringComparison.Ordinal) && !n.Contains("-instr", StringComparison.Ordinal)).Take(40))
                 {
                     output.WriteLine($"    {name}");
                 }
