@@ -119,6 +119,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             return sound;
         }
+        FirstUses.Sounds++;
         var pcm = clip.ToPcm16();
         fixed (short* p = pcm)
         {

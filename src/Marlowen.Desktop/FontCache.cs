@@ -5,36 +5,87 @@ using Raylib_cs;
 
 namespace Marlowen.Desktop;
 
-/// <summary>The engine's fonts rasterised at the exact pixel sizes drawn (crisp, bilinear), and text drawn without allocating.</summary>
+/// <summary>
+/// The engine's fonts rasterised at the exact pixel sizes drawn (crisp, bilinear), and text drawn without allocating.
+/// A size not drawn before is rasterised on a worker (10-30 ms each): until it is ready the nearest size already made
+/// stands in, scaled, so a new screen's first frame does not wait on it.
+/// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<int, Font> fonts = [];
+    private readonly Dictionary<int, Task<Rasterised>> pending = [];
     private byte[] utf8 = new byte[256];
 
     public const int MinPixels = 6;
     public const int MaxPixels = 256;
 
-    /// <summary>The font at a pixel size (clamped to a sane range).</summary>
+    /// <summary>The font at a pixel size (clamped to a sane range), or the nearest one made while that size is rasterised.</summary>
     public Font Get(bool bold, int pixels)
     {
         pixels = Math.Clamp(pixels, MinPixels, MaxPixels);
-        var key = (bold ? 1 << 16 : 0) | pixels;
+        var key = Key(bold, pixels);
         if (fonts.TryGetValue(key, out var f))
         {
             return f;
         }
-        f = Load(EngineFonts.Load(bold ? EngineFonts.Bold : EngineFonts.Regular), pixels);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        var task = Start(bold, pixels);
+        if (!task.IsCompleted && Nearest(bold, pixels) is { } stand)
+        {
+            return stand;
+        }
+        pending.Remove(key);
+        f = Upload(task.GetAwaiter().GetResult(), pixels);
         fonts[key] = f;
         return f;
     }
+
+    /// <summary>Starts rasterising a size that will be drawn soon, so that its first frame finds it ready.</summary>
+    public void Prefetch(bool bold, int pixels)
+    {
+        pixels = Math.Clamp(pixels, MinPixels, MaxPixels);
+        if (!fonts.ContainsKey(Key(bold, pixels)))
+        {
+            Start(bold, pixels);
+        }
+    }
+
+    private static int Key(bool bold, int pixels) => (bold ? 1 << 16 : 0) | pixels;
+
+    private Task<Rasterised> Start(bool bold, int pixels)
+    {
+        var key = Key(bold, pixels);
+        if (!pending.TryGetValue(key, out var task))
+        {
+            task = Task.Run(() => Rasterise(EngineFonts.Load(bold ? EngineFonts.Bold : EngineFonts.Regular), pixels));
+            pending[key] = task;
+        }
+        return task;
+    }
+
+    private Font? Nearest(bool bold, int pixels)
+    {
+        Font? best = null;
+        var gap = int.MaxValue;
+        foreach (var (key, f) in fonts)
+        {
+            if ((key >> 16 != 0) == bold && Math.Abs((key & 0xFFFF) - pixels) < gap)
+            {
+                gap = Math.Abs((key & 0xFFFF) - pixels);
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The glyphs and their packed atlas, made off the window's thread (nothing here touches the GPU).</summary>
+    private readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas);
 
     /// <summary>
     /// Rasterises the glyphs and packs them by their real sizes: a few accented capitals are taller than the pixel size,
     /// and the plain row packing would let them run into the row below.
     /// </summary>
-    private static Font Load(byte[] ttf, int pixels)
+    private static Rasterised Rasterise(byte[] ttf, int pixels)
     {
         const int padding = 4;
         GlyphInfo* glyphs;
@@ -45,20 +96,31 @@ internal sealed unsafe class FontCache : IDisposable
         }
         if (glyphs is null)
         {
-            return Raylib.GetFontDefault();
+            return default;
         }
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, padding, 1);
+        return new Rasterised((nint)glyphs, (nint)recs, atlas);
+    }
+
+    private static Font Upload(Rasterised r, int pixels)
+    {
+        if (r.Glyphs == 0)
+        {
+            return Raylib.GetFontDefault();
+        }
+        FirstUses.Fonts++;
         var font = new Font
         {
             BaseSize = pixels,
             GlyphCount = Codepoints.Length,
-            GlyphPadding = padding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = Raylib.LoadTextureFromImage(atlas),
+            GlyphPadding = 4,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+            Recs = (Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
         };
-        Raylib.UnloadImage(atlas);
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
@@ -111,6 +173,17 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var (_, task) in pending)
+        {
+            // Sizes still being made are freed once done, never uploaded.
+            if (task.GetAwaiter().GetResult() is { Glyphs: not 0 } r)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, Codepoints.Length);
+                Raylib.MemFree((void*)r.Recs);
+                Raylib.UnloadImage(r.Atlas);
+            }
+        }
+        pending.Clear();
         foreach (var (_, f) in fonts)
         {
             Raylib.UnloadFont(f);

@@ -17,6 +17,9 @@ internal sealed class FrameRenderer : IDisposable
     {
         scene = new SceneRenderer(textures, fonts);
         ui = new UiRenderer(textures, fonts);
+        // The size floating texts in a run are drawn at, not used by the menus.
+        fonts.Prefetch(false, SceneRenderer.FloatingTextPixels);
+        fonts.Prefetch(true, SceneRenderer.FloatingTextPixels);
     }
 
     /// <summary>Draws the frame between begin and end of drawing; the caller ends it (after a screenshot, if one is due).</summary>

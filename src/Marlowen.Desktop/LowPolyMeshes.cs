@@ -113,6 +113,7 @@ internal static class LowPolyMeshes
 
     private static Mesh Upload(Geometry g)
     {
+        FirstUses.Meshes++;
         var mesh = new Mesh(g.Positions.Length, g.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();

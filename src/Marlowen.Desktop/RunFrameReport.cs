@@ -17,6 +17,7 @@ internal sealed class RunFrameReport : IDisposable
     private readonly string path;
     private readonly FrameCosts costs = new();
     private string? lastScene;
+    private (int Fonts, int Textures, int Meshes, int Sounds) made;
     private DateTime started;
     private bool done;
 
@@ -32,6 +33,7 @@ internal sealed class RunFrameReport : IDisposable
         if (!done)
         {
             lastScene = runtime.ActiveScene.Name;
+            made = FirstUses.Now;
             costs.Begin();
         }
     }
@@ -54,7 +56,9 @@ internal sealed class RunFrameReport : IDisposable
             // The frame that built the run's scene is the run's first.
             started = DateTime.UtcNow;
         }
-        costs.End(costs.Frames.Count == 0 ? "run start: the in-game scene built" : scene != lastScene ? $"scene {scene}" : null);
+        var what = costs.Frames.Count == 0 ? "run start: the in-game scene built" : scene != lastScene ? $"scene {scene}" : null;
+        var firsts = FirstUses.Since(made);
+        costs.End(what is null ? firsts : firsts is null ? what : $"{what}; {firsts}");
         if (DateTime.UtcNow - started < Length)
         {
             return;

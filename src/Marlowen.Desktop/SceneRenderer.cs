@@ -19,6 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.37f, 0.42f);
 
     private readonly TextureCache textures;
+    /// <summary>The pixel size floating texts are rasterised at (then scaled to their size in the world).</summary>
+    public const int FloatingTextPixels = 64;
+
     private readonly FontCache fonts;
     private readonly Mesh box;
     private readonly Mesh sphere;
@@ -329,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var font = fonts.Get(t.Bold, 64);
+            var font = fonts.Get(t.Bold, FloatingTextPixels);
             var size = (float)font.BaseSize;
             var extent = fonts.Measure(font, t.Text, size);
             var k = t.Size / size;

@@ -20,6 +20,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 return entry.Texture;
             }
+            FirstUses.Textures++;
             fixed (byte* p = data.Rgba)
             {
                 Raylib.UpdateTexture(entry.Texture, p);
@@ -27,6 +28,7 @@ internal sealed unsafe class TextureCache : IDisposable
             textures[data] = (entry.Texture, data.Version);
             return entry.Texture;
         }
+        FirstUses.Textures++;
         Texture2D tex;
         fixed (byte* p = data.Rgba)
         {
@@ -45,6 +47,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return rt;
         }
+        FirstUses.Textures++;
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, target.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         targets[target] = rt;
