@@ -94,17 +94,19 @@ public static class CodeWarmup
         ArgumentNullException.ThrowIfNull(assemblies);
         var clock = Stopwatch.StartNew();
         var seen = new HashSet<(nint, nint)>();
+        var seenTypes = new HashSet<nint>();
         var queue = new Queue<(MethodBase Method, int Depth)>();
         foreach (var assembly in assemblies)
         {
             foreach (var type in TypesOf(assembly))
             {
-                if (type.ContainsGenericParameters || type.IsInterface)
+                if (type.ContainsGenericParameters)
                 {
                     continue;
                 }
                 foreach (var m in Methods(type))
                 {
+                    // An interface's own bodies (default implementations, statics) are compiled like a class's.
                     if (!m.ContainsGenericParameters)
                     {
                         Enqueue(m, 0);
@@ -125,7 +127,9 @@ public static class CodeWarmup
             }
             if (next.Depth < CallDepth)
             {
-                foreach (var callee in GenericCallees(next.Method))
+                // The game's own methods' callees in the libraries are all made ready (most only need their precompiled
+                // code looked up); past those, only generic instantiations, which have no precompiled code.
+                foreach (var callee in Callees(next.Method, generic: next.Depth > 0))
                 {
                     Enqueue(callee, next.Depth + 1);
                 }
@@ -135,11 +139,21 @@ public static class CodeWarmup
 
         void Enqueue(MethodBase m, int depth)
         {
-            if (m.IsAbstract || m.DeclaringType is null || !seen.Add((m.MethodHandle.Value, m.DeclaringType.TypeHandle.Value)))
+            if (m.IsAbstract || m.DeclaringType is not { } type || !seen.Add((m.MethodHandle.Value, type.TypeHandle.Value)))
             {
                 return;
             }
+            if (depth > 0 && assemblies.Contains(type.Assembly) && !type.IsGenericType && !m.IsGenericMethod)
+            {
+                // Already queued as one of the game's own.
+                return;
+            }
             queue.Enqueue((m, depth));
+            // A generic instantiation's static constructor (a list's empty array, a comparer's default) is compiled too.
+            if (type.IsGenericType && seenTypes.Add(type.TypeHandle.Value) && type.TypeInitializer is { } init)
+            {
+                Enqueue(init, depth);
+            }
         }
     }
 
@@ -194,8 +208,11 @@ public static class CodeWarmup
         }
     }
 
-    /// <summary>The closed generic methods (or methods of closed generic types) that <paramref name="m"/>'s body calls or takes the address of.</summary>
-    private static List<MethodBase> GenericCallees(MethodBase m)
+    /// <summary>
+    /// The methods <paramref name="m"/>'s body calls or takes the address of; with <paramref name="generic"/>, only closed
+    /// generic ones (or methods of closed generic types).
+    /// </summary>
+    private static List<MethodBase> Callees(MethodBase m, bool generic)
     {
         var found = new List<MethodBase>();
         byte[]? il;
@@ -233,7 +250,7 @@ public static class CodeWarmup
                 try
                 {
                     if (m.Module.ResolveMethod(token, typeArgs, methodArgs) is { } callee
-                        && (callee.IsGenericMethod || callee.DeclaringType is { IsGenericType: true })
+                        && (!generic || callee.IsGenericMethod || callee.DeclaringType is { IsGenericType: true })
                         && !callee.ContainsGenericParameters && callee.DeclaringType?.ContainsGenericParameters != true)
                     {
                         found.Add(callee);
