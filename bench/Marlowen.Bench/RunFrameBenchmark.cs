@@ -36,9 +36,11 @@ public sealed class RunFrameBenchmark : IBenchmark
         // The run's start is the first frame a player waits on: the in-game scene is built inside it.
         spans.Add((DateTime.UtcNow, default));
         costs.Begin();
+        var built = System.Diagnostics.Stopwatch.GetTimestamp();
         host.Runtime.LoadSceneNow("InGame");
+        var buildMs = System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds;
         host.Step();
-        costs.End("run start: the in-game scene built and its first frame");
+        costs.End(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"run start: the in-game scene built ({buildMs:F1} ms) and its first frame"));
         spans[^1] = (spans[^1].From, DateTime.UtcNow);
 
         var frame = 0;

@@ -15,7 +15,7 @@ namespace Marlowen.Engine.Diagnostics;
 public static class CodeWarmup
 {
     /// <summary>How far from the game's own methods the generic instantiations they call are followed.</summary>
-    private const int CallDepth = 3;
+    private const int CallDepth = 6;
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
@@ -194,6 +194,12 @@ public static class CodeWarmup
             var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : [];
             if (typeArgs.Length + methodArgs.Length == 0)
             {
+                if (m.IsVirtual)
+                {
+                    // With tiered compilation a virtual method (an override, an interface's implementation) is only
+                    // compiled ahead once it has an entry point of its own; asking for its address makes one.
+                    _ = m.MethodHandle.GetFunctionPointer();
+                }
                 RuntimeHelpers.PrepareMethod(m.MethodHandle);
             }
             else

@@ -20,6 +20,7 @@ public sealed class FrameCosts : IDisposable
     private long allJitted;
     private int gen0, gen1, gen2;
     private long bytes;
+    private TimeSpan paused;
     private int logLines;
     private int totalLogLines;
     private bool open;
@@ -42,6 +43,7 @@ public sealed class FrameCosts : IDisposable
         gen1 = GC.CollectionCount(1);
         gen2 = GC.CollectionCount(2);
         bytes = GC.GetAllocatedBytesForCurrentThread();
+        paused = GC.GetTotalPauseDuration();
         logLines = Volatile.Read(ref totalLogLines);
         open = true;
         start = Stopwatch.GetTimestamp();
@@ -64,6 +66,7 @@ public sealed class FrameCosts : IDisposable
             (JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMicroseconds,
             (int)(JitInfo.GetCompiledMethodCount(currentThread: false) - allJitted),
             gc.Item1 + gc.Item2 + gc.Item3,
+            (GC.GetTotalPauseDuration() - paused).TotalMicroseconds,
             GC.GetAllocatedBytesForCurrentThread() - bytes,
             Volatile.Read(ref totalLogLines) - logLines,
             note));
@@ -95,14 +98,14 @@ public sealed class FrameCosts : IDisposable
         text.AppendLine(F($"{label}: {s.Count} frames, median {s.Median:F1} us, p99 {s.P99:F1} us, worst {s.Worst:F1} us; jitted on the frame thread {s.Jitted} methods ({s.JitMillis:F1} ms), collections {s.Collections}"));
         foreach (var f in frames.OrderByDescending(f => f.Micros).Take(worst))
         {
-            text.AppendLine(F($"  frame {f.Index,4}: {f.Micros,9:F1} us  jit {f.Jitted,4} methods {f.JitMicros / 1000,6:F2} ms (all threads {f.AllJitted,4})  gc {f.Collections}  {f.Bytes,8} B  log {f.LogLines}  {f.Note}"));
+            text.AppendLine(F($"  frame {f.Index,4}: {f.Micros,9:F1} us  jit {f.Jitted,4} methods {f.JitMicros / 1000,6:F2} ms (all threads {f.AllJitted,4})  gc {f.Collections} ({f.PauseMicros / 1000:F2} ms)  {f.Bytes,8} B  log {f.LogLines}  {f.Note}"));
         }
         return text.ToString();
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    public readonly record struct Frame(int Index, double Micros, int Jitted, double JitMicros, int AllJitted, int Collections, long Bytes, int LogLines, string? Note);
+    public readonly record struct Frame(int Index, double Micros, int Jitted, double JitMicros, int AllJitted, int Collections, double PauseMicros, long Bytes, int LogLines, string? Note);
 
     public readonly record struct Summary(int Count, double Median, double P99, double Worst, int Jitted, double JitMillis, int Collections);
 }

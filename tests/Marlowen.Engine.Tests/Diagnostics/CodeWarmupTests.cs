@@ -21,6 +21,12 @@ public class CodeWarmupTests
         var compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
 
         Assert.Equal(6, sum);
+        IWarmedStep step = new WarmedStep();
+        before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        var stepped = step.Step(2);
+        // An interface's implementation, reached through the interface, is ready as well.
+        Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(3, stepped);
         // The call found its code and its list of a struct ready (cold, that is many more methods); what the type's
         // initialiser runs, now that it first runs, may still be compiled.
         Assert.True(compiled <= 3, $"{compiled} methods compiled on first call");
@@ -64,4 +70,14 @@ public class CodeWarmupTests
     }
 
     private readonly record struct WarmedValue(int Value);
+
+    private interface IWarmedStep
+    {
+        int Step(int n);
+    }
+
+    private sealed class WarmedStep : IWarmedStep
+    {
+        int IWarmedStep.Step(int n) => n + 1;
+    }
 }
