@@ -107,11 +107,6 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 frame.Draw(runtime, area);
                 report?.End(runtime);
                 frames++;
-                if (frames == 1 && CodeWarmup.Wanted)
-                {
-                    // Once the window shows, the code the run will need is compiled while the player is still in the menus.
-                    CodeWarmup.Begin([.. CodeWarmup.EngineAssemblies, typeof(GameContent).Assembly, typeof(DesktopHost).Assembly]);
-                }
                 var done = options.Screenshot is not null && frames >= options.Frames;
                 if (done)
                 {
@@ -121,6 +116,11 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 // A frame's work runs from here (sound, the frame's end with any scene load) to the next one drawn; the wait for the display is left out.
                 report?.Begin(runtime);
                 StartupTrace.FrameDrawn(runtime);
+                if (frames == 1 && CodeWarmup.Wanted)
+                {
+                    // Once the window shows, the code the run will need is compiled while the player is still in the menus.
+                    CodeWarmup.Begin([.. CodeWarmup.EngineAssemblies, typeof(GameContent).Assembly, typeof(DesktopHost).Assembly]);
+                }
                 audio.Update(runtime.GetSystem<AudioMixer>());
                 if (run > 0)
                 {

@@ -29,13 +29,24 @@ internal sealed unsafe class FontCache : IDisposable
         {
             return f;
         }
-        var task = Start(bold, pixels);
-        if (!task.IsCompleted && Nearest(bold, pixels) is { } stand)
+        var stand = Nearest(bold, pixels);
+        Rasterised made;
+        if (stand is not null || pending.ContainsKey(key))
         {
-            return stand;
+            var task = Start(bold, pixels);
+            if (!task.IsCompleted && stand is not null)
+            {
+                return stand.Value;
+            }
+            pending.Remove(key);
+            made = task.GetAwaiter().GetResult();
         }
-        pending.Remove(key);
-        f = Upload(task.GetAwaiter().GetResult(), pixels);
+        else
+        {
+            // Nothing can stand in (the first size of a face): made here, at once.
+            made = Rasterise(Face(bold), pixels);
+        }
+        f = Upload(made, pixels);
         fonts[key] = f;
         return f;
     }
@@ -52,12 +63,14 @@ internal sealed unsafe class FontCache : IDisposable
 
     private static int Key(bool bold, int pixels) => (bold ? 1 << 16 : 0) | pixels;
 
+    private static byte[] Face(bool bold) => EngineFonts.Load(bold ? EngineFonts.Bold : EngineFonts.Regular);
+
     private Task<Rasterised> Start(bool bold, int pixels)
     {
         var key = Key(bold, pixels);
         if (!pending.TryGetValue(key, out var task))
         {
-            task = Task.Run(() => Rasterise(EngineFonts.Load(bold ? EngineFonts.Bold : EngineFonts.Regular), pixels));
+            task = Task.Run(() => Rasterise(Face(bold), pixels));
             pending[key] = task;
         }
         return task;
