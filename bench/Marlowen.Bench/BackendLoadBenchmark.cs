@@ -67,7 +67,11 @@ public sealed class BackendLoadBenchmark : IBenchmark
             async Task<List<Sample>> Phase(string phase, int length, double top, double around)
             {
                 var cpu = servers.Sum(x => x.CpuSeconds());
+                var (clientPause, clientCollections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
                 var samples = await MixAsync(clients, TimeSpan.FromSeconds(length), top, around);
+                // The clients share the machine: their own collections stop every client at once and show in the figures.
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend-load {phase}: client collections {GC.CollectionCount(0) - clientCollections}, client paused {(GC.GetTotalPauseDuration() - clientPause).TotalMilliseconds:F0} ms in {length} s"));
                 Report(output, phase, samples, length, servers);
                 // Processor time per request tells the server's own cost whatever else the machine is doing.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
