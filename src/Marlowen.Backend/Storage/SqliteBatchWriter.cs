@@ -17,13 +17,16 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<CancellationToken, Task<DbConnection>> _open;
     private readonly Func<Exception, bool> _failsAll;
+    private readonly Func<DbConnection, Task> _afterCommit;
     private readonly Task _loop;
 
     /// <param name="failsAll">Whether an exception means the database failed (the whole batch fails) rather than one caller's work.</param>
-    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> open, Func<Exception, bool> failsAll)
+    /// <param name="afterCommit">Runs on the writer's connection after each commit, once the batch's callers have their answers.</param>
+    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> open, Func<Exception, bool> failsAll, Func<DbConnection, Task> afterCommit)
     {
         _open = open;
         _failsAll = failsAll;
+        _afterCommit = afterCommit;
         _loop = Task.Run(LoopAsync);
     }
 
@@ -97,6 +100,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
                 }
                 await tx.CommitAsync().ConfigureAwait(false);
                 ran.ForEach(j => j.Commit());
+                await _afterCommit(c).ConfigureAwait(false);
             }
 #pragma warning disable CA1031 // The writer outlives any one batch: every failure goes to the batch's callers.
             catch (Exception e)
