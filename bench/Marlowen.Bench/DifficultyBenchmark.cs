@@ -14,7 +14,7 @@ public sealed class DifficultyBenchmark : IBenchmark
 
     public string Name => "difficulty";
 
-    public string Description => "survival per level (bot, no input) and whole runs; --tries N --runs N --jobs N --seed N --levels 0,3";
+    public string Description => "survival per level (bot, no input) and whole runs; --tries N --runs N --jobs N --seed N --levels 0,3 --world DRAFT.json";
 
     public void Run(string[] args, TextWriter output)
     {
@@ -59,6 +59,14 @@ public sealed class DifficultyBenchmark : IBenchmark
         var passed = runs.Select(r => double.Parse(r[2], CultureInfo.InvariantCulture)).ToList();
         output.WriteLine($"difficulty runs: completed {Percent(completed, runs.Count)}%, median levels passed {Median(passed):0.#}"
             + (crashed > 0 ? $" ({crashed} runs crashed and are left out)" : ""));
+        // A level met inside a run comes after others and is laid out above the player on the way: its own survival there.
+        var inRun = lines.Where(l => l.StartsWith("inrun ", StringComparison.Ordinal)).Select(l => l.Split(' '))
+            .GroupBy(l => int.Parse(l[1], CultureInfo.InvariantCulture)).OrderBy(g => g.Key);
+        output.WriteLine("difficulty, each level as met inside the runs:");
+        foreach (var g in inRun)
+        {
+            output.WriteLine($"difficulty in runs level {g.Key}: survival {Percent(g.Count(l => l[2] == "1"), g.Count())}% of {g.Count()} meetings");
+        }
         output.WriteLine($"difficulty time: {clock.Elapsed.TotalSeconds:F0} s");
     }
 
@@ -76,6 +84,13 @@ public sealed class DifficultyBenchmark : IBenchmark
             var seconds = list.Select(t => double.Parse(t[4], CultureInfo.InvariantCulture)).ToList();
             var deaths = list.Where(t => t[3] == "0").GroupBy(t => t[5]).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).FirstOrDefault();
             var most = deaths is null ? "none" : deaths.Key;
+            // The course group that killed most often, for tuning.
+            var killer = list.Where(t => t[3] == "0" && t.Length > 7 && t[7] != "-").GroupBy(t => t[7].Split('/')[0].Replace("(Clone)", ""))
+                .OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).FirstOrDefault();
+            if (killer is not null)
+            {
+                most += $" ({killer.Key} {Percent(killer.Count(), list.Count - survived)}%)";
+            }
             var clinging = list.Average(t => int.Parse(t[6], CultureInfo.InvariantCulture));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"difficulty level {level}: survival {Percent(survived, list.Count)}%, median {Median(seconds):F1} s, most deaths: {most}, figures clinging at the end {clinging:F1}"));
@@ -116,6 +131,7 @@ public sealed class DifficultyBenchmark : IBenchmark
                     case "--runs": runs = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--jobs": jobs = Positive(value, args[i]); break;
                     case "--seed": seed = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--world": Environment.SetEnvironmentVariable(DifficultyPlay.WorldVariable, Path.GetFullPath(value)); break;
                     case "--levels": levels = [.. value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture))]; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }

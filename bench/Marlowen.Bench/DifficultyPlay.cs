@@ -9,10 +9,12 @@ namespace Marlowen.Bench;
 
 /// <summary>How one try ended: passed or not, the seconds it lasted, what killed the player and how many figures clung
 /// to it at the end.</summary>
-internal readonly record struct TryResult(bool Survived, float Seconds, string Cause, int Clinging = 0);
+internal readonly record struct TryResult(bool Survived, float Seconds, string Cause, int Clinging = 0, string Killer = "");
 
-/// <summary>How one whole run ended: finished or not, and how many levels were passed on the way.</summary>
-internal readonly record struct RunResult(bool Completed, int LevelsPassed);
+/// <summary>How one whole run ended: finished or not, how many levels were passed on the way, and each level met on
+/// the way as its world position and whether it was passed (a level died in and played again after the continue
+/// is met twice).</summary>
+internal readonly record struct RunResult(bool Completed, int LevelsPassed, IReadOnlyList<(int Level, bool Passed)>? Met = null);
 
 /// <summary>Plays the in-game scene headless, as the game builds it, one level or one whole run at a time.</summary>
 internal static class DifficultyPlay
@@ -20,33 +22,64 @@ internal static class DifficultyPlay
     /// <summary>A level that has not ended after this long counts as lost ("Stuck").</summary>
     public const float TimeLimit = 120f;
 
-    /// <summary>Plays <paramref name="level"/> of the shipped world alone, from the start of a run.</summary>
+    /// <summary>
+    /// Plays <paramref name="level"/> of the shipped world as a run meets it. Level 0 opens every run and is played
+    /// from the start. Any other level always follows another one: it is laid out higher above the player, and its
+    /// launchers start their clocks when it is laid out, so it is played after level 0, whose own outcome is not counted
+    /// (a death there draws the try again with another seed).
+    /// </summary>
     public static TryResult PlayLevel(int level, bool withBot, int seed)
     {
+        const int draws = 5;
+        for (var draw = 0; draw < draws; draw++)
+        {
+            if (PlayOnce(level, withBot, seed + (draw * 1_000_003)) is { } result)
+            {
+                return result;
+            }
+        }
+        return new TryResult(false, 0, "Opening");
+    }
+
+    /// <summary>One try of <paramref name="level"/>; null when the player died before reaching it.</summary>
+    private static TryResult? PlayOnce(int level, bool withBot, int seed)
+    {
         var world = ShippedWorld(out _);
-        // The generator always opens with position 0: a world whose every level is this one.
-        var only = new DesignerToolReferences.WorldObj();
+        var measured = level == 0 ? 0 : 1;
+        // The generator opens with position 0; every later position holds the measured level.
+        var course = new DesignerToolReferences.WorldObj();
         for (var i = 0; i < world.levels.Count; i++)
         {
-            only.levels.Add(world.levels[level]);
+            course.levels.Add(world.levels[i < measured ? 0 : level]);
         }
-        var (host, watch) = Start(only, seed);
+        var (host, watch) = Start(course, seed);
         var bot = withBot ? new DifficultyBot(host, seed) : null;
-        var frames = (int)(TimeLimit / host.FrameTime);
+        var frames = (int)((measured + 1) * TimeLimit / host.FrameTime);
+        var reached = measured == 0 ? 0 : -1;
         for (var f = 0; f < frames; f++)
         {
-            if (LevelGenerator.Instance is { LevelId: > 0 })
+            var at = LevelGenerator.Instance?.LevelId ?? 0;
+            if (reached < 0 && at == measured)
             {
-                return new TryResult(true, f * host.FrameTime, "", Clinging());
+                reached = f;
+            }
+            var seconds = (f - Math.Max(0, reached)) * host.FrameTime;
+            if (at > measured)
+            {
+                return new TryResult(true, seconds, "", Clinging());
             }
             if (watch.Dead)
             {
-                return new TryResult(false, f * host.FrameTime, watch.Cause, Clinging());
+                return reached < 0 ? null : new TryResult(false, seconds, watch.Cause, Clinging(), watch.Killer);
+            }
+            if (reached >= 0 && seconds > TimeLimit)
+            {
+                break;
             }
             bot?.Act();
             host.Step();
         }
-        return new TryResult(false, TimeLimit, "Stuck", Clinging());
+        return reached < 0 ? null : new TryResult(false, TimeLimit, "Stuck", Clinging());
     }
 
     private static int Clinging() => PlayerController.instance?.AIHolds?.holdPoses.Count(p => p.status) ?? 0;
@@ -63,14 +96,23 @@ internal static class DifficultyPlay
         var frames = (int)(TimeLimit * world.levels.Count / host.FrameTime);
         var levelFrames = 0;
         var level = 0;
+        var met = new List<(int, bool)>();
+        int Playing() => generator.SelectedLevel[Math.Min(level, generator.SelectedLevel.Count - 1)];
+        RunResult Lost()
+        {
+            met.Add((Playing(), false));
+            return new RunResult(false, generator.LevelId, met);
+        }
         for (var f = 0; f < frames; f++)
         {
             if (InGameManagerScript.Instance?.FinishUi is { IsOpen: true })
             {
-                return new RunResult(true, world.levels.Count);
+                met.Add((Playing(), true));
+                return new RunResult(true, world.levels.Count, met);
             }
             if (generator.LevelId != level)
             {
+                met.Add((Playing(), true));
                 level = generator.LevelId;
                 levelFrames = 0;
             }
@@ -79,19 +121,20 @@ internal static class DifficultyPlay
             {
                 if (continued || stuck)
                 {
-                    return new RunResult(false, generator.LevelId);
+                    return Lost();
                 }
+                met.Add((Playing(), false));
                 // The one continue, as its button does once the result screen is up.
                 if (!host.StepUntil(() => InGameUIScript.instance?.ResultUI is { IsOpen: true }, 600))
                 {
-                    return new RunResult(false, generator.LevelId);
+                    return new RunResult(false, generator.LevelId, met);
                 }
                 var result = InGameUIScript.instance!.ResultUI!;
                 result.Continue_OnClick();
                 // The continue may be paid by a rewarded video: watched to its end, then closed.
                 if (!host.StepUntil(() => WatchToTheEnd() && !result.IsOpen, 60 * 60))
                 {
-                    return new RunResult(false, generator.LevelId);
+                    return new RunResult(false, generator.LevelId, met);
                 }
                 continued = true;
                 watch.Reset();
@@ -101,7 +144,7 @@ internal static class DifficultyPlay
             bot.Act();
             host.Step();
         }
-        return new RunResult(false, generator.LevelId);
+        return Lost();
     }
 
     /// <summary>Closes a rewarded video once it has played to its end; true when none is showing.</summary>
@@ -118,12 +161,19 @@ internal static class DifficultyPlay
         return false;
     }
 
-    /// <summary>The shipped world, read as the game reads it.</summary>
+    /// <summary>Names a world file to measure instead of the shipped one (a draft being tuned); workers inherit it.</summary>
+    public const string WorldVariable = "MARLOWEN_DIFFICULTY_WORLD";
+
+    /// <summary>The shipped world, read as the game reads it, or the draft <see cref="WorldVariable"/> names.</summary>
     public static DesignerToolReferences.WorldObj ShippedWorld(out Runtime runtime)
     {
         runtime = new Runtime();
         GameContent.Register(runtime);
-        return WorldFile.Read(runtime.Assets, out var error) ?? throw new InvalidOperationException(error);
+        var draft = Environment.GetEnvironmentVariable(WorldVariable);
+        var world = string.IsNullOrEmpty(draft)
+            ? WorldFile.Read(runtime.Assets, out var error)
+            : WorldFile.Parse(File.ReadAllText(draft), out error);
+        return world ?? throw new InvalidOperationException(error);
     }
 
     private static PreferenceStore? store;
@@ -187,9 +237,22 @@ internal sealed class DeathWatch
         }
     }
 
-    public void Reset() => Cause = "";
+    public void Reset() => Cause = Killer = "";
 
-    private static string NearestDeadly(System.Numerics.Vector3 at)
+    /// <summary>The course group and the part that touched the player last, as "Group/Part".</summary>
+    public string Killer { get; private set; } = "";
+
+    private static SceneObject GroupOf(SceneObject o)
+    {
+        var traps = LevelGenerator.Instance?.Traps;
+        while (o.Parent is { } parent && parent != traps && parent.Parent is not null)
+        {
+            o = parent;
+        }
+        return o;
+    }
+
+    private string NearestDeadly(System.Numerics.Vector3 at)
     {
         var cause = "Unknown";
         var best = float.MaxValue;
@@ -202,6 +265,7 @@ internal sealed class DeathWatch
                 {
                     best = d;
                     cause = o.Tag;
+                    Killer = $"{GroupOf(o).Name}/{o.Name}".Replace(' ', '_');
                 }
             }
         }

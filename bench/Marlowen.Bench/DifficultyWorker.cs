@@ -7,7 +7,7 @@ namespace Marlowen.Bench;
 
 /// <summary>
 /// One job of the difficulty benchmark, in a process of its own: "level L POLICY SEED TRIES" prints one
-/// "try L POLICY SURVIVED SECONDS CAUSE CLINGING" line per try, "runs SEED COUNT" one "run COMPLETED PASSED" line per run.
+/// "try L POLICY SURVIVED SECONDS CAUSE CLINGING" line per try, "runs SEED COUNT" one "run COMPLETED PASSED" line per run, followed by one "inrun L PASSED" line per level met.
 /// </summary>
 internal static class DifficultyWorker
 {
@@ -23,7 +23,7 @@ internal static class DifficultyWorker
                 var trySeed = seed + (t * 101) + (level * 7);
                 var r = Guarded(() => DifficultyPlay.PlayLevel(level, bot, trySeed), new TryResult(false, 0, "Crash"), $"level {level} {w[2]} seed {trySeed}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"try {level} {w[2]} {(r.Survived ? 1 : 0)} {r.Seconds:F2} {(r.Cause.Length == 0 ? "-" : r.Cause)} {r.Clinging}"));
+                    $"try {level} {w[2]} {(r.Survived ? 1 : 0)} {r.Seconds:F2} {(r.Cause.Length == 0 ? "-" : r.Cause)} {r.Clinging} {(r.Killer.Length == 0 ? "-" : r.Killer)}"));
             }
             return;
         }
@@ -34,6 +34,10 @@ internal static class DifficultyWorker
                 var runSeed = N(1) + k;
                 var r = Guarded(() => DifficultyPlay.PlayRun(runSeed), new RunResult(false, -1), $"run seed {runSeed}");
                 output.WriteLine($"run {(r.Completed ? 1 : 0)} {r.LevelsPassed}");
+                foreach (var (level, passed) in r.Met ?? [])
+                {
+                    output.WriteLine($"inrun {level} {(passed ? 1 : 0)}");
+                }
             }
             return;
         }
@@ -92,7 +96,8 @@ internal static class DifficultyWorker
         var result = new List<string>();
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            if (line.StartsWith("try ", StringComparison.Ordinal) || line.StartsWith("run ", StringComparison.Ordinal))
+            if (line.StartsWith("try ", StringComparison.Ordinal) || line.StartsWith("run ", StringComparison.Ordinal)
+                || line.StartsWith("inrun ", StringComparison.Ordinal))
             {
                 result.Add(line);
             }
