@@ -30,7 +30,6 @@ internal sealed class SqliteChangeFeed(string connectionString) : ChangeFeed
 
     public override ValueTask CatchUpAsync(CancellationToken ct)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_readers.TryTake(out var read))
         {
             read = OpenReader();

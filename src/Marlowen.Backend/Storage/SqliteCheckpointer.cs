@@ -101,7 +101,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
                         _restartDue = true;
                     }
                 }
-                catch (DbException)
+                catch (Exception e) when (e is DbException or InvalidOperationException or IOException)
                 {
                     // The writer takes over until a later pass works (the file busy or unreachable for a moment).
                     if (c is not null)
