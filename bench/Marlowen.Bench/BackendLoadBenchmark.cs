@@ -45,7 +45,7 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 // The machine's PostgreSQL allows 100 connections in all, and other users share it.
                 ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture))
                 : kv)
-            .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0")])
+            .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true")])
             .ToList();
         var servers = new List<ServerProcess>();
         var https = new List<HttpClient>();
@@ -67,7 +67,11 @@ public sealed class BackendLoadBenchmark : IBenchmark
             async Task<List<Sample>> Phase(string phase, int length, double top, double around)
             {
                 var cpu = servers.Sum(x => x.CpuSeconds());
+                var (clientPause, clientCollections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
                 var samples = await MixAsync(clients, TimeSpan.FromSeconds(length), top, around);
+                // The clients share the machine: their own collections stop every client at once and show in the figures.
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"backend-load {phase}: client collections {GC.CollectionCount(0) - clientCollections}, client paused {(GC.GetTotalPauseDuration() - clientPause).TotalMilliseconds:F0} ms in {length} s"));
                 Report(output, phase, samples, length, servers);
                 // Processor time per request tells the server's own cost whatever else the machine is doing.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -110,7 +114,8 @@ public sealed class BackendLoadBenchmark : IBenchmark
 
     private sealed record Client(int Node, HttpClient Http, string Token);
 
-    private readonly record struct Sample(int Node, Kind Kind, double Ms);
+    /// <param name="ServerMs">The server's own time for the answer (its Server-Timing header), the rest being the network's and the client's.</param>
+    private readonly record struct Sample(int Node, Kind Kind, double Ms, double ServerMs);
 
     private enum Kind
     {
@@ -127,8 +132,9 @@ public sealed class BackendLoadBenchmark : IBenchmark
             foreach (var group in of.GroupBy(x => x.Kind).OrderBy(g => g.Key))
             {
                 var list = group.Select(x => x.Ms).Order().ToList();
+                var inServer = group.Select(x => x.ServerMs).Order().ToList();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"backend-load {phase}{label} {group.Key.ToString().ToLowerInvariant(),-6}: {list.Count / (double)seconds,8:F0} requests/s, p50 {BackendBenchDatabase.Percentile(list, 0.50):F2} ms, p99 {BackendBenchDatabase.Percentile(list, 0.99):F2} ms"));
+                    $"backend-load {phase}{label} {group.Key.ToString().ToLowerInvariant(),-6}: {list.Count / (double)seconds,8:F0} requests/s, p50 {BackendBenchDatabase.Percentile(list, 0.50):F2} ms, p99 {BackendBenchDatabase.Percentile(list, 0.99):F2} ms; in the server p50 {BackendBenchDatabase.Percentile(inServer, 0.50):F2} ms, p99 {BackendBenchDatabase.Percentile(inServer, 0.99):F2} ms"));
             }
         }
         Kinds("", samples);
@@ -181,7 +187,9 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 {
                     throw new InvalidOperationException($"{kind} answered {(int)response.StatusCode}");
                 }
-                mine.Add(new Sample(client.Node, kind, ms));
+                var server = response.Headers.TryGetValues("Server-Timing", out var timing)
+                    ? double.Parse(timing.First().AsSpan("app;dur=".Length), CultureInfo.InvariantCulture) : double.NaN;
+                mine.Add(new Sample(client.Node, kind, ms, server));
             }
             return mine;
         })));

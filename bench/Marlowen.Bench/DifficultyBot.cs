@@ -32,7 +32,7 @@ internal sealed class DifficultyBot
     public DifficultyBot(HeadlessHost host, int seed)
     {
         this.host = host;
-        random = new Random(seed);
+        random = new Random(DifficultyPlay.Mix(seed));
         // About 0.15 to 0.3 s to see and react, a hand of 1200 to 2200 reference pixels a second.
         seen = new Vector3[9 + random.Next(0, 10)];
         handSpeed = 1200 + (random.NextSingle() * 1000);

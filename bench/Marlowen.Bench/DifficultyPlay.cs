@@ -14,7 +14,7 @@ internal readonly record struct TryResult(bool Survived, float Seconds, string C
 /// <summary>How one whole run ended: finished or not, how many levels were passed on the way, and each level met on
 /// the way as its world position and whether it was passed (a level died in and played again after the continue
 /// is met twice).</summary>
-internal readonly record struct RunResult(bool Completed, int LevelsPassed, IReadOnlyList<(int Level, bool Passed)>? Met = null);
+internal readonly record struct RunResult(bool Completed, int LevelsPassed, IReadOnlyList<(int Level, bool Passed)>? Met = null, IReadOnlyList<string>? Deaths = null);
 
 /// <summary>Plays the in-game scene headless, as the game builds it, one level or one whole run at a time.</summary>
 internal static class DifficultyPlay
@@ -26,11 +26,11 @@ internal static class DifficultyPlay
     /// Plays <paramref name="level"/> of the shipped world as a run meets it. Level 0 opens every run and is played
     /// from the start. Any other level always follows another one: it is laid out higher above the player, and its
     /// launchers start their clocks when it is laid out, so it is played after level 0, whose own outcome is not counted
-    /// (a death there draws the try again with another seed).
+    /// (a death there draws the try again with another seed). With no input, nothing is done from the start.
     /// </summary>
     public static TryResult PlayLevel(int level, bool withBot, int seed)
     {
-        const int draws = 5;
+        const int draws = 8;
         for (var draw = 0; draw < draws; draw++)
         {
             if (PlayOnce(level, withBot, seed + (draw * 1_000_003)) is { } result)
@@ -82,6 +82,18 @@ internal static class DifficultyPlay
         return reached < 0 ? null : new TryResult(false, TimeLimit, "Stuck", Clinging());
     }
 
+    /// <summary>Nearby seeds give the library's seeded generator alike first draws; mixed first, they do not.</summary>
+    public static int Mix(int seed)
+    {
+        unchecked
+        {
+            var z = (uint)seed * 0x9E3779B9u;
+            z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+            z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+            return (int)((z ^ (z >> 16)) & 0x7FFFFFFF);
+        }
+    }
+
     private static int Clinging() => PlayerController.instance?.AIHolds?.holdPoses.Count(p => p.status) ?? 0;
 
     /// <summary>A whole run as the game plays it: level 0, then the others in the order the seed draws, one continue.</summary>
@@ -90,25 +102,26 @@ internal static class DifficultyPlay
         var world = ShippedWorld(out _);
         var (host, watch) = Start(world, seed);
         var generator = LevelGenerator.Instance!;
-        generator.random = new Random(seed);
+        generator.random = new Random(Mix(seed));
         var bot = new DifficultyBot(host, seed);
         var continued = false;
         var frames = (int)(TimeLimit * world.levels.Count / host.FrameTime);
         var levelFrames = 0;
         var level = 0;
         var met = new List<(int, bool)>();
+        var deaths = new List<string>();
         int Playing() => generator.SelectedLevel[Math.Min(level, generator.SelectedLevel.Count - 1)];
         RunResult Lost()
         {
             met.Add((Playing(), false));
-            return new RunResult(false, generator.LevelId, met);
+            return new RunResult(false, generator.LevelId, met, deaths);
         }
         for (var f = 0; f < frames; f++)
         {
             if (InGameManagerScript.Instance?.FinishUi is { IsOpen: true })
             {
                 met.Add((Playing(), true));
-                return new RunResult(true, world.levels.Count, met);
+                return new RunResult(true, world.levels.Count, met, deaths);
             }
             if (generator.LevelId != level)
             {
@@ -119,6 +132,7 @@ internal static class DifficultyPlay
             var stuck = ++levelFrames * host.FrameTime > TimeLimit;
             if (watch.Dead || stuck)
             {
+                deaths.Add(stuck ? "Stuck" : watch.Cause + (watch.Killer.Length > 0 ? ":" + watch.Killer.Split('/')[0].Replace("(Clone)", "") : ""));
                 if (continued || stuck)
                 {
                     return Lost();
@@ -127,14 +141,14 @@ internal static class DifficultyPlay
                 // The one continue, as its button does once the result screen is up.
                 if (!host.StepUntil(() => InGameUIScript.instance?.ResultUI is { IsOpen: true }, 600))
                 {
-                    return new RunResult(false, generator.LevelId, met);
+                    return new RunResult(false, generator.LevelId, met, deaths);
                 }
                 var result = InGameUIScript.instance!.ResultUI!;
                 result.Continue_OnClick();
                 // The continue may be paid by a rewarded video: watched to its end, then closed.
                 if (!host.StepUntil(() => WatchToTheEnd() && !result.IsOpen, 60 * 60))
                 {
-                    return new RunResult(false, generator.LevelId, met);
+                    return new RunResult(false, generator.LevelId, met, deaths);
                 }
                 continued = true;
                 watch.Reset();
@@ -201,7 +215,7 @@ internal static class DifficultyPlay
         GameContent.Register(host.Runtime);
         host.Runtime.Assets.RegisterText(WorldFile.ResourceName, JsonRecords.ToJson(world));
         host.Runtime.LoadSceneNow("InGame");
-        LevelGenerator.Instance!.random = new Random(seed);
+        LevelGenerator.Instance!.random = new Random(Mix(seed));
         var watch = new DeathWatch();
         return (host, watch);
     }

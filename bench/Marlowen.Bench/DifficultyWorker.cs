@@ -38,6 +38,10 @@ internal static class DifficultyWorker
                 {
                     output.WriteLine($"inrun {level} {(passed ? 1 : 0)}");
                 }
+                foreach (var death in r.Deaths ?? [])
+                {
+                    output.WriteLine($"rundeath {death}");
+                }
             }
             return;
         }
@@ -97,7 +101,7 @@ internal static class DifficultyWorker
         while (process.StandardOutput.ReadLine() is { } line)
         {
             if (line.StartsWith("try ", StringComparison.Ordinal) || line.StartsWith("run ", StringComparison.Ordinal)
-                || line.StartsWith("inrun ", StringComparison.Ordinal))
+                || line.StartsWith("inrun ", StringComparison.Ordinal) || line.StartsWith("rundeath ", StringComparison.Ordinal))
             {
                 result.Add(line);
             }

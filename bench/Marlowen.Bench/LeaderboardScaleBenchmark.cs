@@ -46,16 +46,27 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         }
         var around = new List<double>();
         var posts = new List<double>();
+        // The floor under a post: a one-row change committed alone, whose commit waits for the log to reach the disk as the post's does.
+        await using var floor = await CommitFloor.OpenAsync(db);
+        var commits = new List<double>();
         for (var i = 0; i < samples + 50; i++)
         {
             value += random.Next(1, 2_000_000 / (samples + 50));
             var post = await Time(async () => Check(await s.UpdatePlayerStatisticsAsync(token, new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", value)]))));
             var read = await Time(async () => Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1))));
+            var commit = floor is null ? 0 : await Time(floor.CommitOneAsync);
             if (i >= 50)
             {
                 posts.Add(post);
                 around.Add(read);
+                commits.Add(commit);
             }
+        }
+        if (floor is not null)
+        {
+            commits.Sort();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"leaderboard-scale bare one-row commit on the same database, between the posts: p50 {BackendBenchDatabase.Percentile(commits, 0.5):F3} ms, p99 {BackendBenchDatabase.Percentile(commits, 0.99):F3} ms"));
         }
         var rank = (await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1))).Value!.Leaderboard[0].Position;
         foreach (var (name, list) in new[] { ("around-the-player read", around), ("score post", posts) })
@@ -74,5 +85,32 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         {
             throw new InvalidOperationException($"{r.Error!.Code}: {r.Error.Message}");
         }
+    }
+
+    /// <summary>A table of one row in the bench's PostgreSQL schema, changed and committed alone.</summary>
+    private sealed class CommitFloor(Npgsql.NpgsqlConnection connection) : IAsyncDisposable
+    {
+        public static async Task<CommitFloor?> OpenAsync(BackendBenchDatabase db)
+        {
+            if (db.Options.Database != BackendDatabase.Postgres)
+            {
+                return null;
+            }
+            var c = new Npgsql.NpgsqlConnection(db.Options.PostgresConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand("CREATE TABLE bench_commit_floor (id INT PRIMARY KEY, n BIGINT NOT NULL); INSERT INTO bench_commit_floor VALUES (1, 0)", c);
+            await cmd.ExecuteNonQueryAsync();
+            return new CommitFloor(c);
+        }
+
+        public async Task CommitOneAsync()
+        {
+            await using var tx = await connection.BeginTransactionAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand("UPDATE bench_commit_floor SET n = n + 1 WHERE id = 1", connection, tx);
+            await cmd.ExecuteNonQueryAsync();
+            await tx.CommitAsync();
+        }
+
+        public ValueTask DisposeAsync() => connection.DisposeAsync();
     }
 }

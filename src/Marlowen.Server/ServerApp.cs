@@ -75,6 +75,10 @@ public static class ServerApp
             await ApiResults.Error(StatusCodes.Status500InternalServerError, ServerErrorCodes.InternalError, "The server failed to answer.")
                 .ExecuteAsync(ctx).ConfigureAwait(false);
         }));
+        if (settings.ServerTiming)
+        {
+            app.Use(ServerTiming.OnRequestAsync);
+        }
         app.Use((ctx, next) => connections.OnRequestAsync(ctx, next));
         app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, log));
         app.Use((ctx, next) => gate.OnRequestAsync(ctx, next));

@@ -61,6 +61,9 @@ public sealed class ServerSettings
     /// <summary>How often in-memory ranks take in other servers' writes; empty: never on SQLite, 0.5 s on PostgreSQL.</summary>
     public TimeSpan? RankRefreshInterval { get; set; }
 
+    /// <summary>Tell each answer's time in the server in a Server-Timing header (for load tests; off by default).</summary>
+    public bool ServerTiming { get; set; }
+
     public RateLimitSettings PerAddress { get; set; } = new() { PermitLimit = 600 };
 
     public RateLimitSettings PerPlayer { get; set; } = new() { PermitLimit = 300 };

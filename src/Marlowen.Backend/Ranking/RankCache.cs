@@ -15,9 +15,13 @@ namespace Marlowen.Backend.Ranking;
 /// Positions may then trail other servers' writes by up to one refresh interval.
 /// </para>
 /// <para>
-/// Writers (the first load, refreshes, this process's writes) take turns on the entry's gate; readers never
-/// wait for them: they take the entry's lock only for the moment of copying keys out. A read that finds a
-/// refresh due does it only if no writer holds the gate, and otherwise reads what is there.
+/// The first load and refreshes take turns on the entry's gate; this process's own writes and readers never
+/// wait for them: they take the entry's lock only for the moment of changing or copying keys. A write that
+/// lands while the database is being read is noted, and wins over the older value the read brings back.
+/// Refreshes start in the background a little before they are due, so under a steady stream of reads no
+/// reader waits for one; a read that finds one fully due (the server was idle) does it first, unless a
+/// refresh is already running, and otherwise reads what is there. A refresh's values go in a few hundred at
+/// a time, so readers wait at most for that many.
 /// </para>
 /// </summary>
 internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan? refresh, TimeSpan overlap)
@@ -39,36 +43,61 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         /// <summary>Our clock when the last read of the database began.</summary>
         public long ReadAt { get; set; }
 
-        /// <summary>Changes one player's key; the caller holds the gate.</summary>
+        /// <summary>While the database is being read: this process's writes since the read began, newer than what it returns.</summary>
+        public Dictionary<ulong, RankKey>? Landed { get; set; }
+
+        /// <summary>Changes one player's key; the caller holds the lock.</summary>
         public void Put(RankKey key)
         {
-            lock (Sync)
+            if (Held.TryGetValue(key.Player, out var old))
             {
-                if (Held.TryGetValue(key.Player, out var old))
+                if (old.CompareTo(key) == 0)
                 {
-                    if (old.CompareTo(key) == 0)
-                    {
-                        return;
-                    }
-                    Tree!.Remove(old);
+                    return;
                 }
-                Held[key.Player] = key;
-                Tree!.Add(key);
+                Tree!.Remove(old);
             }
+            Held[key.Player] = key;
+            Tree!.Add(key);
         }
     }
+
+    /// <summary>How many of a refresh's values go in under one taking of the lock.</summary>
+    private const int PutsPerLock = 256;
 
     /// <summary>What a read copies out under the entry's lock.</summary>
     private Task<T> ReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
     {
-        if (_entries.TryGetValue((name, version), out var e) && e.Tree is not null && !RefreshDue(e))
+        if (_entries.TryGetValue((name, version), out var e) && e.Tree is not null && !RefreshDue(e, 1.0))
         {
+            if (RefreshDue(e, 0.75) && e.Gate.Wait(0, CancellationToken.None))
+            {
+                _ = Task.Run(() => RefreshHoldingGateAsync(e, name, version), CancellationToken.None);
+            }
             lock (e.Sync)
             {
                 return Task.FromResult(read(e));
             }
         }
         return SlowReadAsync(name, version, read, ct);
+    }
+
+    /// <summary>A refresh ahead of time; a failure leaves it due, for a later read to try again.</summary>
+    private async Task RefreshHoldingGateAsync(Entry e, string name, int version)
+    {
+        try
+        {
+            await RefreshAsync(e, name, version, CancellationToken.None).ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // Nobody awaits this refresh: the reader that falls due next tries again and hears of the failure.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+        finally
+        {
+            e.Gate.Release();
+        }
     }
 
     private async Task<T> SlowReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
@@ -89,11 +118,11 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
                 e.Gate.Release();
             }
         }
-        else if (RefreshDue(e) && e.Gate.Wait(0, CancellationToken.None))
+        else if (RefreshDue(e, 1.0) && e.Gate.Wait(0, CancellationToken.None))
         {
             try
             {
-                if (RefreshDue(e))
+                if (RefreshDue(e, 1.0))
                 {
                     await RefreshAsync(e, name, version, ct).ConfigureAwait(false);
                 }
@@ -109,15 +138,28 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         }
     }
 
-    private bool RefreshDue(Entry e) => refresh is { } interval && time.GetUtcNow().UtcTicks - e.ReadAt >= interval.Ticks;
+    /// <summary>Whether the given share of the refresh interval has passed since the last read of the database.</summary>
+    private bool RefreshDue(Entry e, double share) => refresh is { } interval && time.GetUtcNow().UtcTicks - e.ReadAt >= interval.Ticks * share;
 
     private async Task LoadAsync(Entry e, string name, int version, CancellationToken ct)
     {
         var readAt = time.GetUtcNow().UtcTicks;
         var keys = new List<RankKey>();
-        await foreach (var row in store.ReadRankOrderAsync(name, version, ct).ConfigureAwait(false))
+        BeginRead(e);
+        try
         {
-            keys.Add(Key(row));
+            await foreach (var row in store.ReadRankOrderAsync(name, version, ct).ConfigureAwait(false))
+            {
+                keys.Add(Key(row));
+            }
+        }
+        catch
+        {
+            lock (e.Sync)
+            {
+                e.Landed = null;
+            }
+            throw;
         }
         lock (e.Sync)
         {
@@ -127,6 +169,12 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
             }
             e.ReadAt = readAt;
             e.Tree = RankTree.FromSorted(keys);
+            // Writes that landed during the read are newer than what it brought.
+            foreach (var k in e.Landed!.Values)
+            {
+                e.Put(k);
+            }
+            e.Landed = null;
         }
         // Older versions of the same statistic take no more writes; let them be read again if asked.
         foreach (var stale in _entries.Keys.Where(k => k.Name == name && k.Version < version))
@@ -140,12 +188,45 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         var now = time.GetUtcNow().UtcTicks;
         var since = e.ReadAt - overlap.Ticks;
         var changed = new List<RankKey>();
-        await foreach (var row in store.ReadChangedSinceAsync(name, version, since, ct).ConfigureAwait(false))
+        BeginRead(e);
+        try
         {
-            changed.Add(Key(row));
+            await foreach (var row in store.ReadChangedSinceAsync(name, version, since, ct).ConfigureAwait(false))
+            {
+                changed.Add(Key(row));
+            }
+            for (var i = 0; i < changed.Count; i += PutsPerLock)
+            {
+                lock (e.Sync)
+                {
+                    for (var j = i; j < Math.Min(changed.Count, i + PutsPerLock); j++)
+                    {
+                        var k = changed[j];
+                        // A write of this process since the read began is newer than what the read saw.
+                        if (!e.Landed!.ContainsKey(k.Player))
+                        {
+                            e.Put(k);
+                        }
+                    }
+                }
+            }
+            e.ReadAt = now;
         }
-        changed.ForEach(e.Put);
-        e.ReadAt = now;
+        finally
+        {
+            lock (e.Sync)
+            {
+                e.Landed = null;
+            }
+        }
+    }
+
+    private static void BeginRead(Entry e)
+    {
+        lock (e.Sync)
+        {
+            e.Landed = [];
+        }
     }
 
     public Task<int> RankAsync(string name, int version, RankKey key, CancellationToken ct) =>
@@ -192,24 +273,21 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
     public Task WarmAsync(string name, int version, CancellationToken ct) => ReadAsync(name, version, _ => 0, ct);
 
     /// <summary>Records a player's new value after the database has committed it.</summary>
-    public async Task ApplyAsync(string name, int version, RankKey current)
+    public Task ApplyAsync(string name, int version, RankKey current)
     {
         if (!_entries.TryGetValue((name, version), out var e))
         {
-            return; // not loaded: the first read will find the committed value in the database
+            return Task.CompletedTask; // not loaded: the first read will find the committed value in the database
         }
-        await e.Gate.WaitAsync().ConfigureAwait(false);
-        try
+        lock (e.Sync)
         {
+            e.Landed?[current.Player] = current;
             if (e.Tree is not null)
             {
                 e.Put(current);
             }
         }
-        finally
-        {
-            e.Gate.Release();
-        }
+        return Task.CompletedTask;
     }
 
     public static string PlayerId(ulong player) => player.ToString("X16", CultureInfo.InvariantCulture);

@@ -30,6 +30,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public override ChangeFeed Changes => _changes;
 
+    protected override bool CommitsStatementsAlone => true;
+
     protected override async Task NotifyAsync(DbConnection connection, DbTransaction? transaction, StoreChange change, CancellationToken ct)
     {
         await using var cmd = Command(connection, transaction, "SELECT pg_notify(@c, @p)", ("c", PostgresChangeFeed.Channel), ("p", PostgresChangeFeed.Payload(change)));

@@ -417,34 +417,53 @@ public abstract partial class SqlBackendStore : IBackendStore
             new StatisticVersionInfo(r.GetInt32(0), Ticks(r.GetInt64(1)), r.IsDBNull(2) ? null : Ticks(r.GetInt64(2))), ct, ("n", name)).ConfigureAwait(false);
     }
 
-    public Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct) =>
-        WriteAsync<IReadOnlyList<StatisticWriteResult>>(async (c, tx, token) =>
+    public async Task<IReadOnlyList<StatisticWriteResult>> ApplyStatisticWritesAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long now, CancellationToken ct)
+    {
+        if (writes.Count == 1 && CommitsStatementsAlone)
+        {
+            // One statement commits alone, exactly as durably, without a round trip for BEGIN and another for COMMIT.
+            await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+            return [await UpsertAsync(c, null, playerId, writes[0], now, ct).ConfigureAwait(false)];
+        }
+        return await WriteAsync<IReadOnlyList<StatisticWriteResult>>(async (c, tx, token) =>
         {
             var held = new List<StatisticWriteResult>(writes.Count);
             foreach (var w in writes)
             {
-                var cmd = Reusable(c, tx, Upserts[w.Aggregation],
-                    ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now),
-                    ("maxv", long.MaxValue), ("minv", long.MinValue));
-                long value, reachedAt;
-                try
-                {
-                    await using var r = await cmd.ExecuteReaderAsync(token).ConfigureAwait(false);
-                    await r.ReadAsync(token).ConfigureAwait(false);
-                    (value, reachedAt) = (r.GetInt64(0), r.GetInt64(1));
-                }
-                finally
-                {
-                    if (!ReusesCommands)
-                    {
-                        await cmd.DisposeAsync().ConfigureAwait(false);
-                    }
-                }
-                // reached_at moves only when the value changes (ties go to whoever reached the value first), so it tells.
-                held.Add(new StatisticWriteResult(value, reachedAt, reachedAt == now));
+                held.Add(await UpsertAsync(c, tx, playerId, w, now, token).ConfigureAwait(false));
             }
             return held;
-        }, ct);
+        }, ct).ConfigureAwait(false);
+    }
+
+    private async Task<StatisticWriteResult> UpsertAsync(DbConnection c, DbTransaction? tx, string playerId, StatisticWrite w, long now, CancellationToken ct)
+    {
+        var cmd = Reusable(c, tx, Upserts[w.Aggregation],
+            ("n", w.Name), ("v", w.Version), ("p", playerId), ("x", w.Value), ("sx", -w.Value), ("t", now),
+            ("maxv", long.MaxValue), ("minv", long.MinValue));
+        long value, reachedAt;
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await r.ReadAsync(ct).ConfigureAwait(false);
+            (value, reachedAt) = (r.GetInt64(0), r.GetInt64(1));
+        }
+        finally
+        {
+            if (!ReusesCommands)
+            {
+                await cmd.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        // reached_at moves only when the value changes (ties go to whoever reached the value first), so it tells.
+        return new StatisticWriteResult(value, reachedAt, reachedAt == now);
+    }
+
+    /// <summary>
+    /// Whether one statement outside a transaction commits on its own before it answers (PostgreSQL); false where
+    /// writes go through <see cref="WriteAsync"/> for another reason (SQLite's batching writer).
+    /// </summary>
+    protected virtual bool CommitsStatementsAlone => false;
 
     /// <summary>
     /// One statement per posted value: insert, or combine with the held value by the aggregation, keeping

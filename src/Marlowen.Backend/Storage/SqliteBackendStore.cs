@@ -32,10 +32,27 @@ public class SqliteBackendStore : SqlBackendStore
         cmd.CommandText = "PRAGMA journal_mode=WAL";
         cmd.ExecuteNonQuery();
         _changes = new SqliteChangeFeed(_connectionString);
-        _writer = new SqliteBatchWriter(OpenConnectionAsync, IsUnavailable);
+        _checkpointer = new SqliteCheckpointer(OpenConnectionAsync);
+        _writer = new SqliteBatchWriter(OpenWriterAsync, IsUnavailable, _checkpointer.AfterCommitAsync);
     }
 
     private readonly SqliteBatchWriter _writer;
+    private readonly SqliteCheckpointer _checkpointer;
+
+    private async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
+    {
+        var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await SqliteCheckpointer.PrepareWriterAsync(c, ct).ConfigureAwait(false);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
 
     /// <summary>Writes run on the batch writer's one long-lived connection.</summary>
     protected override bool ReusesCommands => true;
@@ -81,6 +98,7 @@ public class SqliteBackendStore : SqlBackendStore
     public override async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync().ConfigureAwait(false);
+        await _checkpointer.DisposeAsync().ConfigureAwait(false);
         await _changes.DisposeAsync().ConfigureAwait(false);
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         GC.SuppressFinalize(this);

@@ -6,8 +6,8 @@ namespace Marlowen.Backend.Storage;
 /// <summary>
 /// SQLite's one writer, as one task of our own: callers queue their writes, and the writer commits whatever
 /// is waiting (up to <see cref="MaxBatch"/> callers) in one transaction on a connection it keeps open. Posts
-/// then never wait for each other's locks and commits; each caller's work runs in a savepoint, so one that
-/// fails rolls back alone. A caller hears back only after the commit, so an acknowledged write is exactly
+/// then never wait for each other's locks and commits. Should one caller's work fail, the batch runs again
+/// with each caller's work in a savepoint, so that one rolls back alone. A caller hears back only after the commit, so an acknowledged write is exactly
 /// as durable as one committed alone.
 /// </summary>
 internal sealed class SqliteBatchWriter : IAsyncDisposable
@@ -17,13 +17,16 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<CancellationToken, Task<DbConnection>> _open;
     private readonly Func<Exception, bool> _failsAll;
+    private readonly Func<DbConnection, Task> _afterCommit;
     private readonly Task _loop;
 
     /// <param name="failsAll">Whether an exception means the database failed (the whole batch fails) rather than one caller's work.</param>
-    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> open, Func<Exception, bool> failsAll)
+    /// <param name="afterCommit">Runs on the writer's connection after each commit, once the batch's callers have their answers.</param>
+    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> open, Func<Exception, bool> failsAll, Func<DbConnection, Task> afterCommit)
     {
         _open = open;
         _failsAll = failsAll;
+        _afterCommit = afterCommit;
         _loop = Task.Run(LoopAsync);
     }
 
@@ -90,13 +93,18 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
             try
             {
                 c ??= await _open(CancellationToken.None).ConfigureAwait(false);
-                await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-                foreach (var job in batch)
+                if (!await RunWholeAsync(batch, c).ConfigureAwait(false))
                 {
-                    await RunOneAsync(job, c, tx, ran).ConfigureAwait(false);
+                    // A caller's own work failed: run the batch again, each caller in a savepoint, so that it fails alone.
+                    await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+                    foreach (var job in batch)
+                    {
+                        await RunOneAsync(job, c, tx, ran).ConfigureAwait(false);
+                    }
+                    await tx.CommitAsync().ConfigureAwait(false);
+                    ran.ForEach(j => j.Commit());
                 }
-                await tx.CommitAsync().ConfigureAwait(false);
-                ran.ForEach(j => j.Commit());
+                await _afterCommit(c).ConfigureAwait(false);
             }
 #pragma warning disable CA1031 // The writer outlives any one batch: every failure goes to the batch's callers.
             catch (Exception e)
@@ -115,6 +123,30 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
         {
             await c.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// The batch in one transaction with no savepoints (they cost two more statements a caller), committed and
+    /// answered; false, with nothing kept, when a caller's own work failed.
+    /// </summary>
+    private async Task<bool> RunWholeAsync(List<Job> batch, DbConnection c)
+    {
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        foreach (var job in batch)
+        {
+            try
+            {
+                await job.RunAsync(c, tx).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!_failsAll(e))
+            {
+                await tx.RollbackAsync().ConfigureAwait(false);
+                return false;
+            }
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+        batch.ForEach(j => j.Commit());
+        return true;
     }
 
     /// <summary>One caller's work in a savepoint; a caller's own failure is rolled back and reported to it alone.</summary>

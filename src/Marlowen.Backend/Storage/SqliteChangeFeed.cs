@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -8,53 +9,89 @@ namespace Marlowen.Backend.Storage;
 /// in the same transaction, and before a cached entry is trusted the counter is read on a connection kept open for
 /// it: a one-row read with no connection to open, so a revocation by another process (an admin command)
 /// takes effect on the next request.
+/// <para>
+/// Every request reads the counter, so readers do not take turns: each takes a connection of its own from a
+/// small set kept open (one lock around one read would make every request queue behind whichever reader the
+/// machine happened to pause).
+/// </para>
 /// </summary>
 internal sealed class SqliteChangeFeed(string connectionString) : ChangeFeed
 {
     public const string CounterName = "cache-changes";
 
-    private readonly Lock _lock = new();
-    private SqliteConnection? _connection;
-    private SqliteCommand? _read;
+    /// <summary>Readers kept open past a burst; more are opened while more read at once.</summary>
+    private const int KeptReaders = 32;
+
+    private readonly ConcurrentBag<SqliteCommand> _readers = [];
+    private volatile bool _disposed;
     private long _last = -1;
 
     public override bool Live => true;
 
     public override ValueTask CatchUpAsync(CancellationToken ct)
     {
-        long now;
-        lock (_lock)
+        if (!_readers.TryTake(out var read))
         {
-            if (_read is null)
-            {
-                _connection = new SqliteConnection(connectionString);
-                _connection.Open();
-                _read = _connection.CreateCommand();
-                _read.CommandText = "SELECT value FROM settings WHERE name = '" + CounterName + "'";
-            }
-            now = _read.ExecuteScalar() is string s ? long.Parse(s, CultureInfo.InvariantCulture) : 0;
-            if (now == _last)
-            {
-                return ValueTask.CompletedTask;
-            }
-            var first = _last < 0;
-            _last = now;
-            if (first)
-            {
-                return ValueTask.CompletedTask;
-            }
+            read = OpenReader();
         }
-        Raise(new StoreChange(ChangeKind.Everything, ""));
+        long now;
+        try
+        {
+            now = read.ExecuteScalar() is string s ? long.Parse(s, CultureInfo.InvariantCulture) : 0;
+        }
+        catch
+        {
+            Close(read);
+            throw;
+        }
+        if (_disposed || _readers.Count >= KeptReaders)
+        {
+            Close(read);
+        }
+        else
+        {
+            _readers.Add(read);
+        }
+        // Whoever first sees a new count tells the caches; -1 is the count before the first read.
+        var before = Interlocked.Exchange(ref _last, now);
+        if (before != now && before >= 0)
+        {
+            Raise(new StoreChange(ChangeKind.Everything, ""));
+        }
         return ValueTask.CompletedTask;
+    }
+
+    private SqliteCommand OpenReader()
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            var read = connection.CreateCommand();
+            read.CommandText = "SELECT value FROM settings WHERE name = '" + CounterName + "'";
+            read.Prepare();
+            return read;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void Close(SqliteCommand read)
+    {
+        var connection = read.Connection;
+        read.Dispose();
+        connection?.Dispose();
     }
 
     public override async ValueTask DisposeAsync()
     {
-        lock (_lock)
+        _disposed = true;
+        while (_readers.TryTake(out var read))
         {
-            _read?.Dispose();
-            _connection?.Dispose();
-            _read = null;
+            Close(read);
         }
         await base.DisposeAsync().ConfigureAwait(false);
     }

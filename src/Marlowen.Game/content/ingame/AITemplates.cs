@@ -34,6 +34,12 @@ public static class AITemplates
         ("AI_Trio", [new(new Vector3(-3.4f, 0, 0), Stand), new(new Vector3(3.4f, 0, 0), Stand), new(new Vector3(-2.6f, 1.4f, 0), Stand)]),
         ("AI_WalkLeft", [new(new Vector3(WalkInFrom, 0, 0), MetaData.StatusMovement.Left)]),
         ("AI_WalkRight", [new(new Vector3(-WalkInFrom, 0, 0), MetaData.StatusMovement.Right)]),
+        // A crowd walking in from both sides at once, enough to fill every hold: one shield cannot meet them all.
+        ("AI_Crowd",
+        [
+            new(new Vector3(-WalkInFrom, 0, 0), MetaData.StatusMovement.Right), new(new Vector3(WalkInFrom, 0.4f, 0), MetaData.StatusMovement.Left),
+            new(new Vector3(-WalkInFrom - 1.5f, 1.2f, 0), MetaData.StatusMovement.Right), new(new Vector3(WalkInFrom + 1.5f, 1.6f, 0), MetaData.StatusMovement.Left),
+        ]),
         ("AI_CircleRight", [new(new Vector3(-2.8f, 0, 0), MetaData.StatusMovement.ShortRotateRight)]),
         ("AI_CircleLeft", [new(new Vector3(2.8f, 0, 0), MetaData.StatusMovement.ShortRotateLeft)]),
         ("AI_WheelRight", [new(new Vector3(-3f, 0, 0), MetaData.StatusMovement.LongRotateRight)]),
