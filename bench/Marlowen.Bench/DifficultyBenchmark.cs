@@ -64,9 +64,9 @@ public sealed class DifficultyBenchmark : IBenchmark
             .GroupBy(l => int.Parse(l[1], CultureInfo.InvariantCulture)).OrderBy(g => g.Key);
         var runDeaths = lines.Where(l => l.StartsWith("rundeath ", StringComparison.Ordinal)).Select(l => l[9..]).ToList();
         output.WriteLine("difficulty runs, deaths by cause (a continue gives a run two): " + string.Join(", ", runDeaths
-            .GroupBy(d => d.Split(':')[0]).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {Percent(g.Count(), runDeaths.Count)}%")));
+            .GroupBy(d => d.Split(':')[0]).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key} {Percent(g.Count(), runDeaths.Count)}%")));
         output.WriteLine("difficulty runs, deaths by group: " + string.Join(", ", runDeaths.Where(d => d.Contains(':'))
-            .GroupBy(d => d.Split(':')[1]).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{g.Key} {Percent(g.Count(), runDeaths.Count)}%")));
+            .GroupBy(d => d.Split(':')[1]).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Take(6).Select(g => $"{g.Key} {Percent(g.Count(), runDeaths.Count)}%")));
         output.WriteLine("difficulty, each level as met inside the runs:");
         foreach (var g in inRun)
         {
