@@ -17,6 +17,9 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<int, Task<Rasterised>> pending = [];
     private byte[] utf8 = new byte[256];
 
+    /// <summary>Pixels left around each glyph in the atlas, so bilinear sampling does not pick up its neighbours.</summary>
+    private const int Padding = 4;
+
     public const int MinPixels = 6;
     public const int MaxPixels = 256;
 
@@ -100,7 +103,6 @@ internal sealed unsafe class FontCache : IDisposable
     /// </summary>
     private static Rasterised Rasterise(byte[] ttf, int pixels)
     {
-        const int padding = 4;
         GlyphInfo* glyphs;
         fixed (byte* data = ttf)
         fixed (int* codes = Codepoints)
@@ -112,7 +114,7 @@ internal sealed unsafe class FontCache : IDisposable
             return default;
         }
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, padding, 1);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, Padding, 1);
         return new Rasterised((nint)glyphs, (nint)recs, atlas);
     }
 
@@ -127,7 +129,7 @@ internal sealed unsafe class FontCache : IDisposable
         {
             BaseSize = pixels,
             GlyphCount = Codepoints.Length,
-            GlyphPadding = 4,
+            GlyphPadding = Padding,
             Glyphs = (GlyphInfo*)r.Glyphs,
             Recs = (Rectangle*)r.Recs,
             Texture = Raylib.LoadTextureFromImage(r.Atlas),
