@@ -55,8 +55,15 @@ public sealed class HostileClientTests
             Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
             Assert.Contains($"\"code\":\"{code}\"", answer, StringComparison.Ordinal);
         }
-        await Task.Delay(200);
-        var lines = server.Log.Lines.Where(l => l.Contains("/v1/auth/login-custom-id", StringComparison.Ordinal)).ToList();
+        // The server may notice a client that went away only after the answer was read; wait for its line, not a fixed time.
+        List<string> Lines() => server.Log.Lines.Where(l => l.Contains("/v1/auth/login-custom-id", StringComparison.Ordinal)).ToList();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (Lines().Count == 0 && DateTime.UtcNow < until)
+        {
+            await Task.Delay(50);
+        }
+        await Task.Delay(200); // a second line, were one to come, has had time to be written
+        var lines = Lines();
         var line = Assert.Single(lines);
         Assert.Contains(logged, line, StringComparison.Ordinal);
         Assert.True(line.Length < 500, line);

@@ -43,6 +43,8 @@ public static class DesignTrial
             note.Box.Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -14), new System.Numerics.Vector2(500, 30));
         }
         Level = level;
+        // The trial course puts the tried level first; a level the menu asked for earlier must not open it instead.
+        LevelGenerator.RequestedStart = null;
         runtime.SceneLoaded += Loaded;
         runtime.LoadScene(GameScene);
     }

@@ -166,6 +166,7 @@ public class DesignEditorTests
     public void TryingALevelRunsItFirstAndEscapeComesBackWithTheEditsKept()
     {
         using var f = new DesignFixture();
+        LevelGenerator.RequestedStart = 2; // asked for by a menu whose run never loaded
         f.Key(InputKey.Up);
         f.Key(InputKey.Up);
         var obstacle = f.Builder.Placed.First(p => p.Level == 2 && !p.Pose);

@@ -172,6 +172,7 @@ public sealed class MainMenuTests : IDisposable
         f.Host.Step(2);
         Assert.Equal(2, f.Runtime.Preferences!.GetInt(MainMenuSys.LevelKey));
         Assert.Equal("InGame", f.Runtime.ActiveScene.Name);
+        Assert.Equal(2, LevelGenerator.RequestedStart);
     }
 
     [Fact]

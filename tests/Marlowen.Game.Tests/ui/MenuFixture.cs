@@ -99,6 +99,8 @@ internal sealed class MenuFixture : IDisposable
     {
         TitleLinks.Source = original;
         Engine.Platform.WebLink.Launcher = launcher;
+        // The stand-in run never takes the level the menu asked for; the next test's run must not open with it.
+        LevelGenerator.RequestedStart = null;
         Game.Dispose();
     }
 }
