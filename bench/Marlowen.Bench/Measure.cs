@@ -5,6 +5,13 @@ namespace Marlowen.Bench;
 /// <summary>Small helpers shared by the benchmarks.</summary>
 public static class Measure
 {
+    /// <summary>The positive whole number after <paramref name="name"/> on the command line, or <paramref name="fallback"/>.</summary>
+    public static int IntOption(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
     /// <summary>Runs <paramref name="step"/> for warm-up then sampled iterations; returns the median in microseconds and bytes allocated per iteration.</summary>
     public static (double MedianMicros, double BytesPerIteration) Steps(Action step, int warmup, int samples)
     {

@@ -19,8 +19,8 @@ public sealed class ReplayBenchmark : IBenchmark
 
     public void Run(string[] args, TextWriter output)
     {
-        var runs = IntOption(args, "--runs", 200);
-        var seed = IntOption(args, "--seed", 1);
+        var runs = Measure.IntOption(args, "--runs", 200);
+        var seed = Measure.IntOption(args, "--seed", 1);
         var keep = Array.IndexOf(args, "--keep") is var k and >= 0 && k + 1 < args.Length ? args[k + 1] : null;
         var folder = Directory.CreateTempSubdirectory("marlowen-replay-bench");
         ReplaySession.Folder = folder.FullName;
@@ -104,11 +104,5 @@ public sealed class ReplayBenchmark : IBenchmark
         }
         host.Runtime.LoadSceneNow("ReplayBenchDone");
         return ReplayLibrary.Last(folder)[0];
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 }

@@ -116,7 +116,8 @@ public sealed class RunFrameBenchmark : IBenchmark
         // Frames that lay a level out, that make or remove bodies or course objects (a figure knocked off, a passed group
         // cleaned up, a course torn down), the frames of a death and the two seconds after the player is brought back
         // build and drop objects by design; the rest must not allocate.
-        const int samples = 3000;
+        // --frames N samples a longer stretch: growth that comes only minutes into a run shows there.
+        var samples = Measure.IntOption(args, "--frames", 3000);
         var times = new double[samples];
         long steadyBytes = 0, allBytes = 0;
         var steadyFrames = 0;

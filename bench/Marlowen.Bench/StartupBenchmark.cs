@@ -25,7 +25,7 @@ public sealed class StartupBenchmark : IBenchmark
             output.WriteLine("startup: skipped, no display (run under xvfb-run)");
             return;
         }
-        var runs = Option(args, "--runs", 7);
+        var runs = Measure.IntOption(args, "--runs", 7);
         var game = FindGame(args);
         if (game is null)
         {
@@ -129,12 +129,6 @@ public sealed class StartupBenchmark : IBenchmark
             }
         }
         return null;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
     private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

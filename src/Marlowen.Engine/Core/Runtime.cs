@@ -46,6 +46,7 @@ public sealed class Runtime
     private readonly HookList physicsTicks = new();
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
+    private readonly List<(SceneObject Target, float Remaining)> timedDestroy = new(64);
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly List<IRuntimeSystem> systems = [];
     private readonly List<Component> scratch = [];
@@ -159,6 +160,8 @@ public sealed class Runtime
         Clock.Delta = unscaled * scale;
 
         RunHooks(ticks, static c => c.RunTick());
+        // Before the scheduled calls, so that a delayed destroy falls due in the very frame it did as one of them.
+        AdvanceTimedDestruction(Clock.Delta);
         Scheduler.Advance(Clock.Delta, Clock.UnscaledDelta);
         Routines.Advance(Clock);
         Tweens.Advance(Clock.Delta, Clock.UnscaledDelta);
@@ -469,7 +472,9 @@ public sealed class Runtime
         }
         if (delay > 0)
         {
-            Scheduler.Add(null, () => Destroy(target), delay, -1, realTime: false);
+            // Kept apart from the scheduler's calls, in room made up front: knocking a figure off mid-run is common,
+            // and its delayed removal must not cost the frame an allocation.
+            timedDestroy.Add((target, delay));
             return;
         }
         if (!target.IsDestroyPending)
@@ -477,6 +482,30 @@ public sealed class Runtime
             target.IsDestroyPending = true;
             pendingDestroy.Add(target);
         }
+    }
+
+    /// <summary>Delayed destruction falls due in game time, as a scheduled call would.</summary>
+    private void AdvanceTimedDestruction(float gameDelta)
+    {
+        var kept = 0;
+        var n = timedDestroy.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var (target, remaining) = timedDestroy[i];
+            if (target.IsDestroyed || target.IsDestroyPending)
+            {
+                continue;
+            }
+            remaining -= gameDelta;
+            if (remaining <= Scheduler.Epsilon)
+            {
+                Destroy(target);
+                continue;
+            }
+            timedDestroy[kept++] = (target, remaining);
+        }
+        // Entries added while this ran sit past n and stay.
+        timedDestroy.RemoveRange(kept, n - kept);
     }
 
     public void Destroy(Component? target)

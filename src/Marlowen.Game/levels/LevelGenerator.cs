@@ -208,6 +208,7 @@ public sealed class LevelGenerator : Component
         }
         // What the cleanup removed is gone for good; the list keeps only what a continue still has to clear.
         InstantiatedObjectsList.RemoveAll(static o => !o.Exists());
+        RunRecording.Instance?.MakeRoom();
         var level = World.levels[SelectedLevel[^1]];
         var ui = InGameUIScript.instance;
         if (ui is not null)

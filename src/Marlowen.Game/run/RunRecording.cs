@@ -47,7 +47,8 @@ public sealed class RunRecording : Component
         var tape = new ReplayTape
         {
             // Room for several minutes up front, so that recording costs the frame nothing.
-            Frames = { Capacity = 16_384 },
+            Frames = { Capacity = RoomFrames },
+            Marks = { Capacity = MarkRoom(RoomFrames) },
             GameVersion = ReplaySession.GameVersion,
             Seed = seed,
             StartLevel = LevelGenerator.RequestedStart ?? 0,
@@ -122,6 +123,26 @@ public sealed class RunRecording : Component
         {
             Direct(player);
         }
+    }
+
+    /// <summary>
+    /// Frames of room the tape keeps ahead of the run. A level is climbed in well under half a minute, and each level's
+    /// layout (a frame that builds objects anyway) tops the room up, so a played frame never grows the tape.
+    /// </summary>
+    public const int RoomFrames = 16_384;
+
+    /// <summary>Marks for that many frames: a digest every <see cref="CheckEvery"/> and a few continues.</summary>
+    private static int MarkRoom(int frames) => (frames / CheckEvery) + 16;
+
+    /// <summary>Grows the tape, if it must, while the course lays a level out.</summary>
+    public void MakeRoom()
+    {
+        if (recorder?.Tape is not { } tape || recorder.Stopped)
+        {
+            return;
+        }
+        tape.Frames.EnsureCapacity(tape.Frames.Count + RoomFrames);
+        tape.Marks.EnsureCapacity(tape.Marks.Count + MarkRoom(RoomFrames));
     }
 
     /// <summary>Live frames between two digests of the run's state.</summary>

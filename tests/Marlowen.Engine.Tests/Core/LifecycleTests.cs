@@ -120,6 +120,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ADelayedDestroyCostsNoAllocationAndOneDestroyedMeanwhileIsLeftAlone()
+    {
+        var host = Fixture.Empty(frameTime: 0.1f);
+        var scene = host.Runtime.ActiveScene;
+        var warm = scene.Create("warm");
+        host.Runtime.Destroy(warm, 0.1f);
+        host.Step(2);
+        var (a, b) = (scene.Create("a"), scene.Create("b"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Runtime.Destroy(a, 0.3f);
+        host.Runtime.Destroy(b, 0.3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.Runtime.Destroy(b);
+        host.Step(1);
+        Assert.False(b.Exists());
+        Assert.True(a.Exists());
+        host.Step(3);
+        Assert.False(a.Exists());
+        Assert.False(warm.Exists());
+    }
+
+    [Fact]
     public void ObjectsMadeDuringStartStartInTheSamePass()
     {
         var host = Fixture.Empty();

@@ -101,6 +101,29 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void TheTapeGrowsOnlyWhenALevelIsLaidOutNeverInAPlayedFrame()
+    {
+        ReplaySession.Folder = folder.FullName;
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        host.Runtime.LoadSceneNow("InGame");
+        host.Press(270, 300);
+        host.Step(5);
+        var tape = RunRecording.Instance!.Tape!;
+        var (frames, marks) = (tape.Frames.Capacity, tape.Marks.Capacity);
+        host.Step(600);
+        Assert.True(tape.Marks.Count > 10, $"{tape.Marks.Count} marks");
+        Assert.Equal((frames, marks), (tape.Frames.Capacity, tape.Marks.Capacity));
+
+        // Minutes later the room is nearly used up: the next level's layout makes more, before the frames need it.
+        tape.Frames.AddRange(Enumerable.Repeat(tape.Frames[^1], tape.Frames.Capacity - tape.Frames.Count - 3));
+        LevelGenerator.Instance!.NewLevel(true);
+        host.Step(2);
+        Assert.True(tape.Frames.Capacity - tape.Frames.Count >= RunRecording.RoomFrames, $"{tape.Frames.Count} of {tape.Frames.Capacity}");
+        Assert.True(tape.Marks.Capacity - tape.Marks.Count >= RunRecording.RoomFrames / RunRecording.CheckEvery);
+    }
+
+    [Fact]
     public void AFirstRunsTutorialTakesTheSameFirstTapInTheReplayWhateverTheProfileSays()
     {
         using var profile = new GameFixture();
