@@ -192,14 +192,17 @@ public static class CodeWarmup
         {
             var typeArgs = m.DeclaringType!.IsGenericType ? m.DeclaringType.GetGenericArguments() : [];
             var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : [];
+            if (m.IsVirtual && !m.IsGenericMethod)
+            {
+                // With tiered compilation a virtual method (an override, an interface's implementation) is only
+                // compiled ahead once it has an entry point of its own; asking for its address makes one. Generic
+                // instantiations too: a list's Add, Clear and Count over a game struct implement its interfaces, and
+                // with precompiled callers nothing else makes their entry points, so they were compiled on the run's
+                // first frame.
+                _ = m.MethodHandle.GetFunctionPointer();
+            }
             if (typeArgs.Length + methodArgs.Length == 0)
             {
-                if (m.IsVirtual)
-                {
-                    // With tiered compilation a virtual method (an override, an interface's implementation) is only
-                    // compiled ahead once it has an entry point of its own; asking for its address makes one.
-                    _ = m.MethodHandle.GetFunctionPointer();
-                }
                 RuntimeHelpers.PrepareMethod(m.MethodHandle);
             }
             else
