@@ -85,7 +85,8 @@ internal static class Program
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return ParsedCommandLine.UsageExitCode;
         }
-        runtime.Preferences = new PreferenceStore(options.DataDirectory);
+        // The frame a change lands in does not wait on the disk; quitting and pausing still save at once.
+        runtime.Preferences = new PreferenceStore(options.DataDirectory) { SavesInBackground = true };
         HouseAdSettings.Current = HouseAdSettings.LoadFrom(options.DataDirectory);
         IGameBackendClient backend;
         try

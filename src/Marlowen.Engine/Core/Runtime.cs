@@ -186,7 +186,7 @@ public sealed class Runtime
         {
             s.EndFrame();
         }
-        Preferences?.Flush();
+        Preferences?.FlushInBackground();
     }
 
     private void RunPhysics()

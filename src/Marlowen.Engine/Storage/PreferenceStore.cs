@@ -8,8 +8,9 @@ namespace Marlowen.Engine.Storage;
 /// <summary>
 /// Text, whole-number and floating-point entries by key, kept in one JSON file in the data folder.
 /// Each entry has one kind: reading it as another kind gives the default, and setting a key replaces
-/// whatever kind it held. Setters only mark the store dirty; <see cref="Flush"/> saves.
-/// Main thread only.
+/// whatever kind it held. Setters only mark the store dirty; <see cref="Flush"/> saves, and
+/// <see cref="FlushInBackground"/> saves on a worker when <see cref="SavesInBackground"/> is on.
+/// Main thread only (the worker only ever sees its own copy of the entries).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -30,6 +31,15 @@ public sealed class PreferenceStore
     private readonly Func<DateTime> utcNow;
     private bool dirty;
     private bool failing;
+
+    // The worker's side: the newest copy waiting to be written, whether a write is under way, and how the last ended.
+    private readonly Lock queueGate = new();
+    private readonly Lock fileGate = new();
+    private KeyValuePair<string, Entry>[]? queued;
+    private Task writing = Task.CompletedTask;
+    private bool writerBusy;
+    private Exception? backgroundFailure;
+    private bool backgroundSaved;
 
     /// <summary>Opens the store in <paramref name="dataDirectory"/>, reading what an earlier run saved.</summary>
     public PreferenceStore(string dataDirectory)
@@ -59,6 +69,12 @@ public sealed class PreferenceStore
 
     /// <summary>True when there are changes that <see cref="Flush"/> has not yet saved.</summary>
     public bool IsDirty => dirty;
+
+    /// <summary>
+    /// Whether <see cref="FlushInBackground"/> hands the save to a worker. On in the game: the save ends with a sync to
+    /// the disk, which took 2-5 ms at a run's start, inside that frame.
+    /// </summary>
+    public bool SavesInBackground { get; set; }
 
     public int Count => entries.Count;
 
@@ -125,37 +141,162 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Saves the entries if anything changed since the last save; does nothing (and allocates nothing) otherwise.
+    /// A save under way on the worker is waited for first, so the file then holds every entry.
     /// A failed save is logged and tried again at the next call; it never throws.
     /// </summary>
     /// <returns>Whether the file now holds every entry.</returns>
     public bool Flush()
     {
+        Task under;
+        lock (queueGate)
+        {
+            under = writing;
+        }
+        under.Wait();
+        TakeBackgroundOutcome();
         if (!dirty)
         {
             return true;
         }
         try
         {
-            Save();
+            lock (fileGate)
+            {
+                WriteFile(Serialise(entries));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Once per run of failures: a full disk must not fill the log (or the disk) at frame rate.
-            if (!failing)
-            {
-                Log.Error($"Preferences: cannot save {FilePath}; will retry", e);
-                failing = true;
-            }
+            Failed(e);
             TryDelete(tempPath);
             return false;
         }
         dirty = false;
+        Recovered();
+        return true;
+    }
+
+    /// <summary>
+    /// With <see cref="SavesInBackground"/> on, copies the entries and has a worker write them, so the caller's frame
+    /// does not wait on the disk; the newest copy is the one the file ends with. A failure is reported at the next
+    /// call, which tries again. Off, the same as <see cref="Flush"/>.
+    /// </summary>
+    /// <returns>False when the last background save failed (it is being tried again).</returns>
+    public bool FlushInBackground()
+    {
+        if (!SavesInBackground)
+        {
+            return Flush();
+        }
+        var ok = TakeBackgroundOutcome();
+        if (!dirty)
+        {
+            return ok;
+        }
+        // A copy of the entries, written out (JSON and all) on the worker.
+        var copy = new KeyValuePair<string, Entry>[entries.Count];
+        var n = 0;
+        foreach (var pair in entries)
+        {
+            copy[n++] = pair;
+        }
+        dirty = false;
+        lock (queueGate)
+        {
+            queued = copy;
+            if (!writerBusy)
+            {
+                writerBusy = true;
+                writing = Task.Run(WriteQueued);
+            }
+        }
+        return ok;
+    }
+
+    /// <summary>The worker: writes the newest queued copy until none is left.</summary>
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            KeyValuePair<string, Entry>[]? copy;
+            lock (queueGate)
+            {
+                copy = queued;
+                queued = null;
+                if (copy is null)
+                {
+                    writerBusy = false;
+                    return;
+                }
+            }
+            Exception? failure = null;
+            lock (fileGate)
+            {
+                try
+                {
+                    WriteFile(Serialise(copy));
+                }
+                catch (Exception e)
+                {
+                    // Whatever it was, the main thread hears of it and saves again; the worker must not die with it.
+                    failure = e;
+                    TryDelete(tempPath);
+                }
+            }
+            lock (queueGate)
+            {
+                if (failure is null)
+                {
+                    backgroundSaved = true;
+                }
+                else
+                {
+                    backgroundFailure = failure;
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes what the worker reported: a failure marks the entries unsaved again. False after a failure.</summary>
+    private bool TakeBackgroundOutcome()
+    {
+        Exception? failure;
+        bool saved;
+        lock (queueGate)
+        {
+            (failure, saved) = (backgroundFailure, backgroundSaved);
+            (backgroundFailure, backgroundSaved) = (null, false);
+        }
+        if (failure is not null)
+        {
+            dirty = true;
+            Failed(failure);
+            return false;
+        }
+        if (saved)
+        {
+            Recovered();
+        }
+        return true;
+    }
+
+    private void Failed(Exception e)
+    {
+        // Once per run of failures: a full disk must not fill the log (or the disk) at frame rate.
+        if (!failing)
+        {
+            Log.Error($"Preferences: cannot save {FilePath}; will retry", e);
+            failing = true;
+        }
+    }
+
+    private void Recovered()
+    {
         if (failing)
         {
             Log.Info($"Preferences: saved {FilePath} again");
             failing = false;
         }
-        return true;
     }
 
     private void Put(string key, Entry entry)
@@ -170,27 +311,34 @@ public sealed class PreferenceStore
         dirty = true;
     }
 
-    private void Save()
+    private static byte[] Serialise(IEnumerable<KeyValuePair<string, Entry>> all)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            Write(writer, all);
+        }
+        return buffer.ToArray();
+    }
+
+    private void WriteFile(byte[] bytes)
     {
         Directory.CreateDirectory(directory);
         using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-            {
-                Write(writer);
-            }
+            stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         BeforeReplace?.Invoke(tempPath);
         File.Move(tempPath, FilePath, overwrite: true);
     }
 
-    private void Write(Utf8JsonWriter writer)
+    private static void Write(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, Entry>> all)
     {
         writer.WriteStartObject();
         writer.WriteNumber("version", FormatVersion);
         writer.WriteStartObject("entries");
-        foreach (var (key, e) in entries)
+        foreach (var (key, e) in all)
         {
             writer.WriteStartObject(key);
             switch (e.Kind)

@@ -234,6 +234,65 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_background_save_leaves_the_caller_free_and_the_file_ends_with_the_newest_copy()
+    {
+        var store = Open();
+        store.SavesInBackground = true;
+        using var hold = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
+        store.BeforeReplace = _ =>
+        {
+            reached.Set();
+            hold.Wait(TimeSpan.FromSeconds(20));
+        };
+
+        store.SetInt("a", 1);
+        Assert.True(store.FlushInBackground());
+        Assert.True(reached.Wait(TimeSpan.FromSeconds(20)), "the worker never started");
+        // The worker is stuck before its rename, and the caller went on: it can change and hand over more.
+        Assert.False(File.Exists(PrefsPath));
+        store.SetInt("a", 2);
+        store.FlushInBackground();
+        store.SetInt("a", 3);
+        store.FlushInBackground();
+        Assert.False(store.IsDirty);
+
+        hold.Set();
+        Assert.True(store.Flush());
+        Assert.Equal(3, Open().GetInt("a"));
+        Assert.False(File.Exists(TempPath));
+    }
+
+    [Fact]
+    public void A_failed_background_save_is_reported_at_a_later_call_and_saved_once_the_fault_is_gone()
+    {
+        var store = Open();
+        store.SetText("a", "old");
+        store.Flush();
+        var saved = File.ReadAllBytes(PrefsPath);
+        store.SavesInBackground = true;
+
+        Directory.CreateDirectory(TempPath);
+        store.SetText("a", "new");
+        Assert.True(store.FlushInBackground());
+        var reported = false;
+        for (var i = 0; i < 400 && !reported; i++)
+        {
+            Thread.Sleep(10);
+            reported = !store.FlushInBackground();
+        }
+        Assert.True(reported, "the failure was never reported");
+        Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
+        Assert.Equal(LogLevel.Error, Assert.Single(log).Level);
+
+        Directory.Delete(TempPath);
+        Assert.True(store.Flush());
+        Assert.False(store.IsDirty);
+        Assert.Equal("new", Open().GetText("a"));
+        Assert.Equal(LogLevel.Info, log[^1].Level);
+    }
+
+    [Fact]
     public void Flush_when_clean_writes_nothing_and_allocates_nothing()
     {
         var store = Open();
