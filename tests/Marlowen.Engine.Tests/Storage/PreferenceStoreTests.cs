@@ -208,20 +208,38 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.DoesNotContain(log, l => l.Level >= LogLevel.Warning);
     }
 
-    [Fact]
-    public void A_failed_save_is_logged_once_kept_dirty_and_retried_at_the_next_flush()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_save_is_logged_once_kept_unsaved_and_saved_once_the_fault_is_gone(bool inBackground)
     {
         var store = Open();
         store.SetText("a", "old");
         store.Flush();
         var saved = File.ReadAllBytes(PrefsPath);
+        store.SavesInBackground = inBackground;
 
         // A folder in the temporary file's place makes every save fail, whoever runs the tests.
         Directory.CreateDirectory(TempPath);
         store.SetText("a", "new");
-        Assert.False(store.Flush());
-        Assert.False(store.Flush());
-        Assert.True(store.IsDirty);
+        if (inBackground)
+        {
+            // The caller hears of it at a later call, which hands the entries over again.
+            Assert.True(store.FlushInBackground());
+            var reported = false;
+            for (var i = 0; i < 400 && !reported; i++)
+            {
+                Thread.Sleep(10);
+                reported = !store.FlushInBackground();
+            }
+            Assert.True(reported, "the failure was never reported");
+        }
+        else
+        {
+            Assert.False(store.Flush());
+            Assert.False(store.Flush());
+            Assert.True(store.IsDirty);
+        }
         Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
         Assert.Equal(LogLevel.Error, Assert.Single(log).Level);
 
@@ -261,35 +279,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.Flush());
         Assert.Equal(3, Open().GetInt("a"));
         Assert.False(File.Exists(TempPath));
-    }
-
-    [Fact]
-    public void A_failed_background_save_is_reported_at_a_later_call_and_saved_once_the_fault_is_gone()
-    {
-        var store = Open();
-        store.SetText("a", "old");
-        store.Flush();
-        var saved = File.ReadAllBytes(PrefsPath);
-        store.SavesInBackground = true;
-
-        Directory.CreateDirectory(TempPath);
-        store.SetText("a", "new");
-        Assert.True(store.FlushInBackground());
-        var reported = false;
-        for (var i = 0; i < 400 && !reported; i++)
-        {
-            Thread.Sleep(10);
-            reported = !store.FlushInBackground();
-        }
-        Assert.True(reported, "the failure was never reported");
-        Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
-        Assert.Equal(LogLevel.Error, Assert.Single(log).Level);
-
-        Directory.Delete(TempPath);
-        Assert.True(store.Flush());
-        Assert.False(store.IsDirty);
-        Assert.Equal("new", Open().GetText("a"));
-        Assert.Equal(LogLevel.Info, log[^1].Level);
     }
 
     [Fact]
