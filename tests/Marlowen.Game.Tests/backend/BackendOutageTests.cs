@@ -47,6 +47,8 @@ public sealed class BackendOutageTests
             if (line.Contains("retrying", StringComparison.Ordinal))
             {
                 retries.Enqueue(line);
+                // The database is back once the client has been turned away, however long the request took to arrive.
+                store!.Down = false;
             }
         }
         Log.Written += Listen;
@@ -59,7 +61,6 @@ public sealed class BackendOutageTests
             h.Call<BackendLogin>((ok, err) => c.LoginWithCustomId(new LoginWithCustomIdRequest("install-outage"), ok, err));
 
             store!.Down = true;
-            _ = Task.Delay(300).ContinueWith(_ => store.Down = false, TaskScheduler.Default);
             var clock = Stopwatch.StartNew();
             // A post, which the client repeats only when the server says it took nothing: 503 says so.
             h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 4)]), ok, err));
