@@ -24,7 +24,7 @@ public sealed class AudioMixer : IRuntimeSystem
     /// <summary>Whether the host has a working sound device (false: the game runs silent).</summary>
     public bool DeviceAvailable { get; set; }
 
-    public static AudioMixer Of(Runtime runtime) => Rendering.RuntimeSystems.GetOrAdd<AudioMixer>(runtime);
+    public static AudioMixer Of(Runtime runtime) => RuntimeSystems.GetOrAdd<AudioMixer>(runtime);
 
     internal void Add(AudioSource s) => sources.Add(s);
 

@@ -55,8 +55,12 @@ public sealed class Runtime
     private double physicsAccumulator;
     private bool quitRequested;
 
+    // Per flow of control, not per process: several runtimes may run at once on their own threads or tasks.
+    private static readonly AsyncLocal<Runtime?> inPlay = new();
+
     public Runtime(AssetLibrary? assets = null)
     {
+        EnterPlay();
         Assets = assets ?? new AssetLibrary();
         Persistent = new Scene(this, "Persistent", -1);
         ActiveScene = new Scene(this, "Empty", -1);
@@ -107,6 +111,30 @@ public sealed class Runtime
     /// <summary>Sees each frame's time step and input before the frame runs: records them, or replaces them from a recording.</summary>
     public Replay.IFrameTap? Tap { get; set; }
 
+    /// <summary>
+    /// The runtime this flow of control last made, ran a frame of, loaded a scene in or built objects in; null when none.
+    /// Code that has no component at hand (a game's static accessors) reaches the per-runtime state through it.
+    /// </summary>
+    public static Runtime? InPlay => inPlay.Value;
+
+    /// <summary>Makes this runtime the one in play for the calling flow (a host does, before it steps a frame).</summary>
+    public void EnterPlay()
+    {
+        if (!ReferenceEquals(inPlay.Value, this))
+        {
+            inPlay.Value = this;
+        }
+    }
+
+    /// <summary>Leaves the calling flow with no runtime in play (a host that ends, a test that forgets its game).</summary>
+    public static void LeavePlay()
+    {
+        if (inPlay.Value is not null)
+        {
+            inPlay.Value = null;
+        }
+    }
+
     public void Reseed(int seed) => Random = new Random(seed);
 
     public void AddSystem(IRuntimeSystem system) => systems.Add(system);
@@ -132,6 +160,7 @@ public sealed class Runtime
     /// <summary>Runs one frame's logic: starts, physics steps, ticks, scheduled calls, routines, systems and late ticks.</summary>
     public void RunFrame(float realDelta)
     {
+        EnterPlay();
         if (!float.IsFinite(realDelta) || realDelta < 0)
         {
             realDelta = 0;
@@ -175,6 +204,7 @@ public sealed class Runtime
     /// <summary>Ends the frame: end-of-frame routines, destruction, a pending scene load, systems' end of frame.</summary>
     public void EndFrame()
     {
+        EnterPlay();
         Routines.AdvanceEndOfFrame(Clock);
         ApplyDestruction();
         if (pendingLoad is { } load)
@@ -421,6 +451,7 @@ public sealed class Runtime
     /// <summary>Builds a template and puts it into the scene: the root is named "&lt;template&gt;(Clone)".</summary>
     public SceneObject Instantiate(string template, SceneObject? parent = null)
     {
+        EnterPlay();
         var o = BuildTemplate(template);
         Place(o, parent);
         return o;
@@ -428,6 +459,7 @@ public sealed class Runtime
 
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        EnterPlay();
         var o = BuildTemplate(template);
         if (parent is not null)
         {
@@ -668,6 +700,7 @@ public sealed class Runtime
     /// <summary>Loads at once, outside the frame loop: for hosts starting up and for tests.</summary>
     public void LoadSceneNow(string name)
     {
+        EnterPlay();
         LoadScene(name);
         ApplyDestruction();
         var load = pendingLoad!.Value;
@@ -784,6 +817,7 @@ public sealed class Runtime
     /// <summary>The host tells that the application went to the background (true) or came back (false).</summary>
     public void NotifyPaused(bool paused)
     {
+        EnterPlay();
         foreach (var c in LiveComponents())
         {
             Call(c, x => x.RunOnAppPaused(paused));
@@ -798,6 +832,7 @@ public sealed class Runtime
     /// <summary>The host tells that the application is about to end.</summary>
     public void NotifyQuitting()
     {
+        EnterPlay();
         foreach (var c in LiveComponents())
         {
             Call(c, static x => x.RunOnAppQuitting());
