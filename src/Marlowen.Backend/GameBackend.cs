@@ -75,20 +75,28 @@ public sealed class GameBackend : IAsyncDisposable
     public GameBackendAdmin Admin { get; }
 
     /// <summary>Opens the database the options name.</summary>
-    public static Task<GameBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, CancellationToken ct = default)
+    public static Task<GameBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, CancellationToken ct = default) =>
+        OpenAsync(CreateStore(options), options, time, ct);
+
+    /// <summary>The store of the database the options name, not yet opened.</summary>
+    public static IBackendStore CreateStore(BackendOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        IBackendStore store = options.Database switch
+        return options.Database switch
         {
             BackendDatabase.Postgres => new PostgresBackendStore(options.PostgresConnectionString
                 ?? throw new ArgumentException("PostgreSQL needs a connection string.", nameof(options))),
             _ => new SqliteBackendStore(options.SqlitePath ?? throw new ArgumentException("SQLite needs a file path.", nameof(options))),
         };
-        return OpenAsync(store, options, time, ct);
     }
 
     /// <summary>Opens over a given store, which the backend then owns and disposes.</summary>
-    public static async Task<GameBackend> OpenAsync(IBackendStore store, BackendOptions options, TimeProvider? time = null, CancellationToken ct = default)
+    public static Task<GameBackend> OpenAsync(IBackendStore store, BackendOptions options, TimeProvider? time = null, CancellationToken ct = default) =>
+        OpenAsync(store, options, time, disposeStoreOnFailure: true, ct);
+
+    /// <summary>Opens over a given store, which the backend owns once open.</summary>
+    /// <param name="disposeStoreOnFailure">False leaves the store to the caller when opening fails, to try again with it.</param>
+    public static async Task<GameBackend> OpenAsync(IBackendStore store, BackendOptions options, TimeProvider? time, bool disposeStoreOnFailure, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(options);
@@ -104,7 +112,7 @@ public sealed class GameBackend : IAsyncDisposable
             var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks, options.CacheSessions);
             return new GameBackend(store, service, new GameBackendAdmin(store, time, service));
         }
-        catch
+        catch when (disposeStoreOnFailure)
         {
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -114,5 +122,8 @@ public sealed class GameBackend : IAsyncDisposable
     /// <summary>Whether the database answers.</summary>
     public Task<bool> CheckHealthAsync(CancellationToken ct = default) => Store.PingAsync(ct);
 
-    public ValueTask DisposeAsync() => Store.DisposeAsync();
+    private int _disposed;
+
+    /// <summary>Disposes the store; a second call does nothing.</summary>
+    public ValueTask DisposeAsync() => Interlocked.Exchange(ref _disposed, 1) == 0 ? Store.DisposeAsync() : ValueTask.CompletedTask;
 }

@@ -5,6 +5,7 @@ using Marlowen.Backend.Storage;
 using Marlowen.Server.Endpoints;
 using Marlowen.Server.Http;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Marlowen.Server;
 
@@ -35,11 +36,18 @@ public static class ServerApp
 
         var fileLimit = ConnectionGuard.ReadFileLimit();
         var connectionCap = ConnectionGuard.EffectiveCap(settings.MaxConnections, fileLimit);
+        var addresses = new ClientAddresses(settings.TrustedProxies);
         ConnectionGuard? connections = null;
+        ILogger? serverLog = null;
+        // Kestrel's own refusals (headers too slow, too large) logged as one line like ours, without a stack trace.
+        builder.Logging.AddProvider(new KestrelBadRequests(() => serverLog!, id => connections?.WasReported(id) == true));
+        builder.Logging.AddFilter<KestrelBadRequests>(KestrelBadRequests.Category, LogLevel.Debug);
+        builder.WebHost.UseSockets(o => o.Backlog = Math.Max(1, settings.ListenBacklog));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            // The default for every route; the few that take uploads raise it for themselves.
+            k.Limits.MaxRequestBodySize = Math.Min(settings.MaxPlayerBodyBytes, settings.MaxRequestBodyBytes);
             k.Limits.KeepAliveTimeout = settings.KeepAliveTimeout;
             k.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
             k.ConfigureEndpointDefaults(listen => listen.Use(next => c => connections!.OnConnectionAsync(c, next)));
@@ -50,24 +58,69 @@ public static class ServerApp
         });
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
         builder.Services.AddOpenApi();
+        if (addresses.TrustedProxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the configured proxies are believed (not the loopback ones trusted by default), through as many hops of them as there are.
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var network in addresses.TrustedProxies)
+                {
+                    o.KnownIPNetworks.Add(network);
+                }
+                o.ForwardLimit = null;
+            });
+        }
 
-        var backend = openStore is null
-            ? await GameBackend.OpenAsync(backendOptions, time).ConfigureAwait(false)
-            : await GameBackend.OpenAsync(openStore(backendOptions), backendOptions, time).ConfigureAwait(false);
-        // Registered through a factory so that the container disposes it when the server stops.
-        builder.Services.AddSingleton(_ => backend);
-        builder.Services.AddSingleton(sp => new DatabaseGate(backend.Store, ServerLog.For(sp), settings.DatabaseProbeInterval));
-        builder.Services.AddSingleton(sp => new ConnectionGuard(connectionCap, ServerLog.For(sp)));
+        var host = new BackendHost(openStore?.Invoke(backendOptions) ?? GameBackend.CreateStore(backendOptions), backendOptions, time);
+        string? downAtStart = null;
+        try
+        {
+            await host.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (backendOptions.Database == BackendDatabase.Postgres && host.IsOutage(e))
+        {
+            // Served like an outage: 503 until the database can be reached, then the backend opens.
+            downAtStart = DatabaseGate.Describe(e);
+        }
+        catch
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        // Through a factory, so that the container disposes it (and the backend it opened) when the server stops.
+        builder.Services.AddSingleton(_ => host);
+        // Only ever asked for once open: the gate refuses every request that needs it before then.
+        builder.Services.AddSingleton(_ => host.Backend ?? throw new InvalidOperationException("The backend is not open yet."));
+        builder.Services.AddSingleton(sp => new DatabaseGate(host, ServerLog.For(sp), settings.DatabaseProbeInterval));
+        builder.Services.AddSingleton(sp => new ConnectionGuard(connectionCap, ServerLog.For(sp), perAddressCap: settings.MaxConnectionsPerAddress, addresses: addresses));
+        builder.Services.AddSingleton(_ => new AccountCreationLimit(settings.AccountCreation));
 
         var app = builder.Build();
         var log = ServerLog.For(app.Services);
+        serverLog = log;
         ServerLog.Opened(log, settings.DescribeDatabase(backendOptions), string.IsNullOrEmpty(settings.AdminKey) ? "off" : "on");
         connections = app.Services.GetRequiredService<ConnectionGuard>();
         ServerLog.Connections(log, connectionCap, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", settings.KeepAliveTimeout.TotalSeconds);
+        app.Services.GetRequiredService<BackendHost>();
         var gate = app.Services.GetRequiredService<DatabaseGate>();
         gate.Stopping = app.Lifetime.ApplicationStopping;
-        app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(backend, log, app.Lifetime.ApplicationStopping));
+        if (host.Backend is { } opened)
+        {
+            app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(opened, log, app.Lifetime.ApplicationStopping));
+        }
+        else
+        {
+            host.Opened += late => _ = WarmUpAsync(late, log, app.Lifetime.ApplicationStopping);
+            gate.ReportDown(downAtStart ?? "the database could not be opened");
+        }
 
+        if (addresses.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
         app.UseExceptionHandler(error => error.Run(async ctx =>
         {
             var feature = ctx.Features.Get<IExceptionHandlerFeature>();
@@ -80,7 +133,8 @@ public static class ServerApp
             app.Use(ServerTiming.OnRequestAsync);
         }
         app.Use((ctx, next) => connections.OnRequestAsync(ctx, next));
-        app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, log));
+        app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, log, connections.MarkReported));
+        app.Use((ctx, next) => BodyLimits.OnRequestAsync(ctx, next, settings.RequestBodyTimeout));
         app.Use((ctx, next) => gate.OnRequestAsync(ctx, next));
         app.UseStatusCodePages(async status =>
         {
@@ -100,7 +154,7 @@ public static class ServerApp
         app.MapOpenApi();
         app.MapHealthEndpoints();
         app.MapAuthEndpoints();
-        app.MapPlayerEndpoints();
+        app.MapPlayerEndpoints(settings.MaxPlayerDataBodyBytes);
         app.MapTitleEndpoints();
         app.MapStatisticsEndpoints();
         app.MapLeaderboardEndpoints();
@@ -108,8 +162,8 @@ public static class ServerApp
         app.MapTelemetryEndpoints();
         if (!string.IsNullOrEmpty(settings.AdminKey))
         {
-            app.MapAdminEndpoints(new AdminKey(settings.AdminKey));
-            app.MapTelemetryAdminEndpoints(new AdminKey(settings.AdminKey));
+            app.MapAdminEndpoints(new AdminKey(settings.AdminKey), settings.MaxRequestBodyBytes);
+            app.MapTelemetryAdminEndpoints(new AdminKey(settings.AdminKey), settings.MaxRequestBodyBytes);
         }
         return app;
     }

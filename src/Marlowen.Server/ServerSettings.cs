@@ -38,13 +38,43 @@ public sealed class ServerSettings
     /// <summary>The operators' key for the admin API; when empty the admin API is off.</summary>
     public string? AdminKey { get; set; }
 
+    /// <summary>The most any route takes: the operators' uploads. Bodies past a route's own limit get 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>The body limit of the player and login routes, and of any route without a limit of its own.</summary>
+    public long MaxPlayerBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>The body limit of a player data write (10 values of up to 10,000 bytes each).</summary>
+    public long MaxPlayerDataBodyBytes { get; set; } = 128 * 1024;
+
+    /// <summary>How long a request's whole body may take to arrive (at least 1.5 s); past it the request gets 408 and its connection closes.</summary>
+    public TimeSpan RequestBodyTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Connections held open at once. At the cap the connection idle longest is closed to make room, and a
     /// new one is refused only when every held one is busy. Lowered to fit the open-file limit.
     /// </summary>
     public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>
+    /// Connections held at once from one client address (IPv6: one /64). At this cap the address's own
+    /// connection idle longest makes room; a new one is refused when all of them are busy. Trusted proxies are
+    /// not capped. 0: no cap.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 50;
+
+    /// <summary>
+    /// Addresses or networks ("10.0.0.5", "10.1.0.0/16") of reverse proxies whose X-Forwarded-For names the
+    /// client: only for connections from these is the forwarded address taken as the client's.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>
+    /// Connections the system queues for the server to accept. Past it new ones are dropped and their clients
+    /// try again only after a second; a burst of connects (a flood, or every client coming back at once) then
+    /// delays health checks by that second. The system's own cap (net.core.somaxconn) still applies.
+    /// </summary>
+    public int ListenBacklog { get; set; } = 4096;
 
     /// <summary>How long a connection may sit without a request (before its first one too) before it is closed.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -67,6 +97,9 @@ public sealed class ServerSettings
     public RateLimitSettings PerAddress { get; set; } = new() { PermitLimit = 600 };
 
     public RateLimitSettings PerPlayer { get; set; } = new() { PermitLimit = 300 };
+
+    /// <summary>Accounts a client address may create per window, apart from its other requests.</summary>
+    public RateLimitSettings AccountCreation { get; set; } = new() { PermitLimit = 20, WindowSeconds = 3600 };
 
     public static ServerSettings From(IConfiguration configuration) =>
         configuration.GetSection(Section).Get<ServerSettings>() ?? new ServerSettings();

@@ -65,6 +65,8 @@ public sealed class HostileClientTests
         await Task.Delay(200); // a second line, were one to come, has had time to be written
         var lines = Lines();
         var line = Assert.Single(lines);
+        var faults = server.Log.Lines.Where(l => l.Contains("refused with", StringComparison.Ordinal) || l.Contains("ended by the client", StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 1, string.Join("\n", faults));
         Assert.Contains(logged, line, StringComparison.Ordinal);
         Assert.True(line.Length < 500, line);
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InternalError", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));

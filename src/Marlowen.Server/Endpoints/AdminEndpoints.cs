@@ -7,9 +7,10 @@ namespace Marlowen.Server.Endpoints;
 /// <summary>The operators' API under /v1/admin, behind the admin key. Not mapped at all when no key is set.</summary>
 public static class AdminEndpoints
 {
-    public static void MapAdminEndpoints(this IEndpointRouteBuilder routes, AdminKey key)
+    /// <param name="bodyLimit">The operators' uploads (stores, title configuration) may be this large.</param>
+    public static void MapAdminEndpoints(this IEndpointRouteBuilder routes, AdminKey key, long bodyLimit)
     {
-        var admin = routes.MapGroup("/v1/admin").AddEndpointFilter(key.Filter());
+        var admin = routes.MapGroup("/v1/admin").AddEndpointFilter(key.Filter()).WithBodyLimit(bodyLimit);
 
         admin.MapGet("/title-data", async (GameBackend b, CancellationToken ct) => ApiResults.From(await b.Admin.GetTitleDataAsync(ct).ConfigureAwait(false)))
             .WithErrors<TitleDataResult>();

@@ -8,10 +8,27 @@ public static class AuthEndpoints
 {
     public static void MapAuthEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/v1/auth/login-custom-id", async (HttpContext ctx, GameBackend backend) =>
+        routes.MapPost("/v1/auth/login-custom-id", async (HttpContext ctx, GameBackend backend, AccountCreationLimit creations) =>
         {
             var (body, error) = await RequestReading.BodyAsync<LoginWithCustomIdRequest>(ctx).ConfigureAwait(false);
-            return error ?? ApiResults.From(await backend.Service.LoginWithCustomIdAsync(body!, ctx.RequestAborted).ConfigureAwait(false));
+            if (error is not null)
+            {
+                return error;
+            }
+            if (body!.CreateAccount && creations.Enabled)
+            {
+                // Logins of existing accounts never spend the address's account creations.
+                var existing = await backend.Service.LoginWithCustomIdAsync(body with { CreateAccount = false }, ctx.RequestAborted).ConfigureAwait(false);
+                if (existing.Error?.Code != BackendErrorCode.AccountNotFound)
+                {
+                    return ApiResults.From(existing);
+                }
+                if (creations.TryTake(ctx) is { } refused)
+                {
+                    return refused;
+                }
+            }
+            return ApiResults.From(await backend.Service.LoginWithCustomIdAsync(body, ctx.RequestAborted).ConfigureAwait(false));
         })
         .Accepts<LoginWithCustomIdRequest>("application/json")
         .WithErrors<LoginResult>()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Marlowen.Backend;
 using Marlowen.Server.Http;
 
 namespace Marlowen.Server.Endpoints;
@@ -10,10 +9,10 @@ public static class HealthEndpoints
 
     public static void MapHealthEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/healthz", async (GameBackend backend, DatabaseGate gate, HttpContext ctx) =>
+        routes.MapGet("/healthz", async (BackendHost host, DatabaseGate gate, HttpContext ctx) =>
         {
-            // During an outage the gate's probe does the pinging; health checks then cost nothing.
-            if (!gate.IsDown && await backend.CheckHealthAsync(ctx.RequestAborted).ConfigureAwait(false))
+            // During an outage the gate's probes do the pinging, a health check at most one every short while.
+            if (gate.IsDown ? await gate.IsUpAsync(ctx.RequestAborted).ConfigureAwait(false) : await host.PingAsync(ctx.RequestAborted).ConfigureAwait(false))
             {
                 return Results.Ok(new Health("ok"));
             }

@@ -6,7 +6,8 @@ namespace Marlowen.Server.Endpoints;
 /// <summary>The session player's account, profile and data.</summary>
 public static class PlayerEndpoints
 {
-    public static void MapPlayerEndpoints(this IEndpointRouteBuilder routes)
+    /// <param name="dataBodyLimit">A data write's body limit: it may carry ten values of up to 10,000 bytes.</param>
+    public static void MapPlayerEndpoints(this IEndpointRouteBuilder routes, long dataBodyLimit)
     {
         routes.MapPlayerPost<UpdateDisplayNameRequest, UpdateDisplayNameResult>("/v1/player/display-name",
             (s, token, r, ct) => s.UpdateDisplayNameAsync(token, r, ct))
@@ -19,6 +20,7 @@ public static class PlayerEndpoints
 
         routes.MapPlayerPost<UpdatePlayerDataRequest, UpdatePlayerDataResult>("/v1/player/data",
             (s, token, r, ct) => s.UpdatePlayerDataAsync(token, r, ct))
+            .WithBodyLimit(dataBodyLimit)
             .WithSummary("Set up to 10 data keys at once.");
 
         routes.MapPlayerGet<GetPlayerDataRequest, PlayerDataResult>("/v1/player/data",

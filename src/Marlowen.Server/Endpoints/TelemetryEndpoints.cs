@@ -22,9 +22,9 @@ public static class TelemetryEndpoints
             .WithSummary("Read the notifications sent after the last one seen.");
     }
 
-    public static void MapTelemetryAdminEndpoints(this IEndpointRouteBuilder routes, AdminKey key)
+    public static void MapTelemetryAdminEndpoints(this IEndpointRouteBuilder routes, AdminKey key, long bodyLimit)
     {
-        var admin = routes.MapGroup("/v1/admin").AddEndpointFilter(key.Filter());
+        var admin = routes.MapGroup("/v1/admin").AddEndpointFilter(key.Filter()).WithBodyLimit(bodyLimit);
         admin.MapGet("/events", async (GameBackend b, CancellationToken ct) => ApiResults.From(await b.Admin.GetEventSummaryAsync(ct).ConfigureAwait(false)))
             .WithErrors<EventSummaryResult>()
             .WithSummary("Every analytics event with its total and its number of players.");

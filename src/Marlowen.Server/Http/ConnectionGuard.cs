@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
 using Microsoft.AspNetCore.Connections;
 
 namespace Marlowen.Server.Http;
@@ -10,30 +11,53 @@ namespace Marlowen.Server.Http;
 /// at the cap a new connection takes the place of the connection idle longest, and only when every
 /// connection is busy is the new one refused (closed at once, never queued). Kestrel's keep-alive timeout
 /// closes idle connections in quiet times; this guard sheds them when they pile up faster than that.
+/// One client address (see <see cref="ClientAddresses.Key"/>) is held under a cap of its own in the same way,
+/// so that one client's busy connections cannot fill the whole cap; trusted proxies carry many clients and are
+/// not capped.
 /// </summary>
 public sealed class ConnectionGuard
 {
     private readonly Lock _gate = new();
     private readonly LinkedList<Tracked> _idle = new();
+    private readonly Dictionary<string, Client> _clients = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Tracked> _byId = new(StringComparer.Ordinal);
     private readonly ILogger _log;
     private readonly TimeProvider _time;
     private int _open;
+    private int _serving;
     private long _shed;
     private long _refused;
+    private long _clientShed;
+    private long _clientRefused;
     private long _lastReportAt;
+    private long _lastClientReportAt;
+    private readonly ClientAddresses _addresses;
 
-    public ConnectionGuard(int cap, ILogger log, TimeProvider? time = null)
+    /// <param name="perAddressCap">Connections held from one client address; 0: no cap.</param>
+    public ConnectionGuard(int cap, ILogger log, TimeProvider? time = null, int perAddressCap = 0, ClientAddresses? addresses = null)
     {
         Cap = Math.Max(1, cap);
+        PerAddressCap = Math.Max(0, perAddressCap);
         _log = log;
         _time = time ?? TimeProvider.System;
+        _addresses = addresses ?? new ClientAddresses([]);
     }
+
+    /// <summary>The most connections held from one client address; 0 when there is no such cap.</summary>
+    public int PerAddressCap { get; }
+
+    /// <summary>A client address's connections closed or refused at its own cap.</summary>
+    public long ShedAtAddressCap => Interlocked.Read(ref _clientShed);
+
+    public long RefusedAtAddressCap => Interlocked.Read(ref _clientRefused);
 
     /// <summary>The most connections held open at once.</summary>
     public int Cap { get; }
 
     public int Open => Volatile.Read(ref _open);
+
+    /// <summary>Requests being served now.</summary>
+    public int Serving => Volatile.Read(ref _serving);
 
     /// <summary>Idle connections closed to make room.</summary>
     public long Shed => Interlocked.Read(ref _shed);
@@ -41,13 +65,30 @@ public sealed class ConnectionGuard
     /// <summary>Connections refused because every held one was busy.</summary>
     public long Refused => Interlocked.Read(ref _refused);
 
-    private sealed class Tracked(ConnectionContext connection)
+    /// <summary>The connections of one client address under its cap.</summary>
+    private sealed class Client(string key)
+    {
+        public string Key { get; } = key;
+
+        public int Open { get; set; }
+
+        public LinkedList<Tracked> Idle { get; } = new();
+    }
+
+    private sealed class Tracked(ConnectionContext connection, Client? client)
     {
         public ConnectionContext Connection { get; } = connection;
 
+        public Client? Client { get; } = client;
+
         public LinkedListNode<Tracked>? IdleNode { get; set; }
 
+        public LinkedListNode<Tracked>? ClientIdleNode { get; set; }
+
         public int Busy { get; set; }
+
+        /// <summary>A fault of this connection's request was logged; what the server says of the connection afterwards is no news.</summary>
+        public bool Reported { get; set; }
 
         /// <summary>Shed: no longer counted as open, never queued as idle again.</summary>
         public bool Released { get; set; }
@@ -83,11 +124,9 @@ public sealed class ConnectionGuard
     /// <summary>Kestrel connection middleware: admits, tracks and releases each connection.</summary>
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var tracked = new Tracked(connection);
-        if (!Admit(tracked))
+        var tracked = Admit(connection);
+        if (tracked is null)
         {
-            Interlocked.Increment(ref _refused);
-            Report();
             return; // Kestrel closes a connection its middleware returns from without serving
         }
         _byId[connection.ConnectionId] = tracked;
@@ -100,48 +139,110 @@ public sealed class ConnectionGuard
             _byId.TryRemove(connection.ConnectionId, out _);
             lock (_gate)
             {
-                if (tracked.IdleNode is not null)
-                {
-                    _idle.Remove(tracked.IdleNode);
-                    tracked.IdleNode = null;
-                }
-                if (!tracked.Released)
-                {
-                    tracked.Released = true;
-                    _open--;
-                }
+                Release(tracked);
             }
         }
     }
 
-    private bool Admit(Tracked tracked)
+    /// <summary>Takes the connection out of the idle queues and the counts, once; under the lock.</summary>
+    private void Release(Tracked tracked)
     {
+        MarkBusy(tracked);
+        if (tracked.Released)
+        {
+            return;
+        }
+        tracked.Released = true;
+        _open--;
+        if (tracked.Client is { } client && --client.Open == 0)
+        {
+            _clients.Remove(client.Key);
+        }
+    }
+
+    private void MarkBusy(Tracked tracked)
+    {
+        if (tracked.IdleNode is not null)
+        {
+            _idle.Remove(tracked.IdleNode);
+            tracked.IdleNode = null;
+        }
+        if (tracked.ClientIdleNode is not null)
+        {
+            tracked.Client!.Idle.Remove(tracked.ClientIdleNode);
+            tracked.ClientIdleNode = null;
+        }
+    }
+
+    private void MarkIdle(Tracked tracked)
+    {
+        tracked.IdleNode = _idle.AddLast(tracked);
+        if (tracked.Client is { } client)
+        {
+            tracked.ClientIdleNode = client.Idle.AddLast(tracked);
+        }
+    }
+
+    /// <summary>Counts the connection in, making room by shedding an idle one; null when it is refused.</summary>
+    private Tracked? Admit(ConnectionContext connection)
+    {
+        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+        var capped = PerAddressCap > 0 && !_addresses.IsTrustedProxy(address);
         ConnectionContext? victim = null;
+        bool atClientCap;
+        Tracked? tracked = null;
         lock (_gate)
         {
-            if (_open >= Cap)
+            var key = capped ? ClientAddresses.Key(address) : null;
+            var client = key is null ? null : _clients.TryGetValue(key, out var known) ? known : new Client(key);
+            atClientCap = client is not null && client.Open >= PerAddressCap;
+            var full = atClientCap || _open >= Cap;
+            // At the address's own cap only its own connections make room; at the server's cap any idle one.
+            var oldest = !full ? null : atClientCap ? client!.Idle.First?.Value : _idle.First?.Value;
+            if (!full || oldest is not null)
             {
-                if (_idle.First is not { } oldest)
+                if (oldest is not null)
                 {
-                    return false;
+                    victim = oldest.Connection;
+                    Release(oldest);
                 }
-                _idle.RemoveFirst();
-                oldest.Value.IdleNode = null;
-                oldest.Value.Released = true;
-                victim = oldest.Value.Connection;
-                _open--;
+                tracked = new Tracked(connection, client);
+                _open++;
+                if (client is not null)
+                {
+                    client.Open++;
+                    _clients[client.Key] = client;
+                }
+                MarkIdle(tracked);
             }
-            _open++;
-            tracked.IdleNode = _idle.AddLast(tracked);
         }
-        if (victim is not null)
+        if (tracked is null)
         {
-            Interlocked.Increment(ref _shed);
-            victim.Abort(new ConnectionAbortedException("Idle connection shed at the connection cap."));
-            Report();
+            Interlocked.Increment(ref atClientCap ? ref _clientRefused : ref _refused);
         }
-        return true;
+        else if (victim is not null)
+        {
+            Interlocked.Increment(ref atClientCap ? ref _clientShed : ref _shed);
+            victim.Abort(new ConnectionAbortedException("Idle connection shed at the connection cap."));
+        }
+        if (tracked is null || victim is not null)
+        {
+            Report(atClientCap);
+        }
+        return tracked;
     }
+
+    /// <summary>Notes that a fault of the connection's request has been logged.</summary>
+    public void MarkReported(string connectionId)
+    {
+        if (_byId.TryGetValue(connectionId, out var tracked))
+        {
+            tracked.Reported = true;
+        }
+    }
+
+    /// <summary>Whether a fault of the connection's request has been logged.</summary>
+    public bool WasReported(string connectionId) => _byId.TryGetValue(connectionId, out var tracked) && tracked.Reported;
 
     /// <summary>HTTP middleware: marks the request's connection busy while the request runs.</summary>
     public async Task OnRequestAsync(HttpContext ctx, RequestDelegate next)
@@ -151,43 +252,50 @@ public sealed class ConnectionGuard
         {
             lock (_gate)
             {
-                if (tracked.IdleNode is not null)
-                {
-                    _idle.Remove(tracked.IdleNode);
-                    tracked.IdleNode = null;
-                }
+                MarkBusy(tracked);
                 tracked.Busy++;
             }
         }
+        Interlocked.Increment(ref _serving);
         try
         {
             await next(ctx).ConfigureAwait(false);
         }
         finally
         {
+            Interlocked.Decrement(ref _serving);
             if (tracked is not null)
             {
                 lock (_gate)
                 {
                     if (--tracked.Busy == 0 && !tracked.Released)
                     {
-                        tracked.IdleNode = _idle.AddLast(tracked);
+                        MarkIdle(tracked);
                     }
                 }
             }
         }
     }
 
-    /// <summary>One line at most every ten seconds while connections are shed or refused, never one per connection.</summary>
-    private void Report()
+    /// <summary>One line at most every ten seconds for each cap while connections are shed or refused, never one per connection.</summary>
+    private void Report(bool clientCap)
     {
+        ref var lastAt = ref clientCap ? ref _lastClientReportAt : ref _lastReportAt;
         var now = _time.GetTimestamp();
-        var last = Interlocked.Read(ref _lastReportAt);
+        var last = Interlocked.Read(ref lastAt);
         if (last != 0 && _time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(10))
         {
             return;
         }
-        if (Interlocked.CompareExchange(ref _lastReportAt, now, last) == last)
+        if (Interlocked.CompareExchange(ref lastAt, now, last) != last)
+        {
+            return;
+        }
+        if (clientCap)
+        {
+            ConnectionLog.AtAddressCap(_log, PerAddressCap, ShedAtAddressCap, RefusedAtAddressCap);
+        }
+        else
         {
             ConnectionLog.AtCap(_log, Cap, Shed, Refused);
         }
@@ -198,4 +306,7 @@ internal static partial class ConnectionLog
 {
     [LoggerMessage(Level = LogLevel.Warning, Message = "At the cap of {Cap} connections: {Shed} idle connections shed and {Refused} refused so far")]
     public static partial void AtCap(ILogger logger, int cap, long shed, long refused);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "At the cap of {Cap} connections from one address: {Shed} of its idle connections shed and {Refused} refused so far")]
+    public static partial void AtAddressCap(ILogger logger, int cap, long shed, long refused);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Marlowen.Server.Http;
@@ -17,7 +18,7 @@ public static class RateLimits
         var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             ctx.Request.Path.StartsWithSegments("/healthz")
                 ? RateLimitPartition.GetNoLimiter("health")
-                : Window("a:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown"), settings.PerAddress));
+                : Window("a:" + ClientAddresses.Key(ctx.Connection.RemoteIpAddress), settings.PerAddress));
         var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             var token = RequestReading.Token(ctx);
@@ -34,6 +35,11 @@ public static class RateLimits
                 ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds))
                 : 1;
             context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            if (context.HttpContext.Features.Get<IHttpRequestBodyDetectionFeature>() is not { CanHaveBody: false })
+            {
+                // Its body is not read: closing beats waiting for the rest of it, which a flood sends as slowly as it may.
+                context.HttpContext.Response.Headers.Connection = "close";
+            }
             await ApiResults.Error(StatusCodes.Status429TooManyRequests, ServerErrorCodes.RateLimited, "Too many requests; try again later.")
                 .ExecuteAsync(context.HttpContext).ConfigureAwait(false);
         };

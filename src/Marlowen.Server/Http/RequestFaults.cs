@@ -1,16 +1,19 @@
+using Microsoft.AspNetCore.Connections;
+
 namespace Marlowen.Server.Http;
 
 /// <summary>
 /// Faults of the request rather than of the server: a body that arrives too slowly (408), is cut short or
-/// malformed at the HTTP level (400) or is too large (413), and a client that went away mid-request. Each is
-/// answered (when the client can still hear it) with one short log line, never a 500 with a stack trace.
+/// malformed at the HTTP level (400) or is too large (413), and a client that went away mid-request (closed,
+/// reset, or its connection shed). Each is answered (when the client can still hear it) with one short log line, never a 500 with a stack trace.
 /// </summary>
 public static partial class RequestFaults
 {
     public const string RequestTimeout = "RequestTimeout";
     public const string BadRequest = "BadRequest";
 
-    public static async Task OnRequestAsync(HttpContext ctx, RequestDelegate next, ILogger log)
+    /// <param name="reported">Told of each connection whose request fault was logged.</param>
+    public static async Task OnRequestAsync(HttpContext ctx, RequestDelegate next, ILogger log, Action<string>? reported = null)
     {
         try
         {
@@ -19,6 +22,7 @@ public static partial class RequestFaults
         catch (BadHttpRequestException e)
         {
             Refused(log, ctx.Request.Method, ctx.Request.Path, e.StatusCode, e.Message);
+            reported?.Invoke(ctx.Connection.Id);
             if (!ctx.Response.HasStarted)
             {
                 var (code, message) = e.StatusCode switch
@@ -28,18 +32,38 @@ public static partial class RequestFaults
                     _ => (BadRequest, "The request was cut short or is not valid HTTP."),
                 };
                 ctx.Response.Clear();
+                // The rest of the body is not worth waiting for: the connection closes after the answer.
+                ctx.Response.Headers.Connection = "close";
                 await ApiResults.Error(e.StatusCode, code, message).ExecuteAsync(ctx).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (ClientWentAway(ctx, e))
         {
             // Nobody is left to answer.
             ClientGone(log, ctx.Request.Method, ctx.Request.Path);
+            reported?.Invoke(ctx.Connection.Id);
         }
     }
 
+    /// <summary>The client closed or reset the connection, or the connection was shed: nobody is left to answer.</summary>
+    private static bool ClientWentAway(HttpContext ctx, Exception e)
+    {
+        if (e is OperationCanceledException or IOException && ctx.RequestAborted.IsCancellationRequested)
+        {
+            return true;
+        }
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is ConnectionResetException or ConnectionAbortedException)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Request {Method} {Path} refused with {Status}: {Reason}")]
-    private static partial void Refused(ILogger logger, string method, string path, int status, string reason);
+    internal static partial void Refused(ILogger logger, string method, string path, int status, string reason);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Request {Method} {Path} ended by the client")]
     private static partial void ClientGone(ILogger logger, string method, string path);

@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+
+namespace Marlowen.Server.Tests;
+
+/// <summary>Abuse that each request's own limits let through: many new accounts from one address, and clients behind a proxy.</summary>
+public sealed class AbuseLimitTests
+{
+    /// <summary>A client whose connections come from 127.0.0.<paramref name="source"/>.</summary>
+    internal static HttpClient From(TestServer server, byte source) =>
+        new(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, source]), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        })
+        { BaseAddress = server.Address };
+
+    private static Task<HttpResponseMessage> Login(HttpClient client, string customId, string? forwardedFor = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/auth/login-custom-id") { Content = JsonContent.Create(new { customId, createAccount = true }) };
+        if (forwardedFor is not null)
+        {
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+        }
+        return client.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task New_accounts_from_one_address_have_a_low_limit_of_their_own_and_logins_of_existing_ones_do_not_count()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Marlowen:AccountCreation:PermitLimit"] = "3",
+            ["Marlowen:AccountCreation:WindowSeconds"] = "3600",
+        });
+        using var one = From(server, 2);
+        using var other = From(server, 3);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Login(one, $"install-sign-up-{i}")).StatusCode);
+        }
+        var refused = await Login(one, "install-sign-up-3");
+        await TestServer.Refused(refused, 429, "RateLimited");
+        Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromMinutes(1), $"Retry-After {refused.Headers.RetryAfter}");
+
+        // The accounts made already still log in, as often as their players like; another address still signs up.
+        for (var i = 0; i < 5; i++)
+        {
+            var again = await Login(one, "install-sign-up-1");
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+            Assert.False((await TestServer.Json(again)).GetProperty("newlyCreated").GetBoolean());
+        }
+        Assert.Equal(HttpStatusCode.OK, (await Login(other, "install-sign-up-3")).StatusCode);
+        // Nothing was made for the refused sign-up: logging in without creating finds no account.
+        var missing = await one.PostAsJsonAsync("/v1/auth/login-custom-id", new { customId = "install-sign-up-4", createAccount = false });
+        await TestServer.Refused(missing, 404, "AccountNotFound");
+    }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_each_client_has_its_own_budget_and_no_one_else_can_claim_an_address()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Marlowen:TrustedProxies:0"] = "127.0.0.2",
+            ["Marlowen:PerAddress:PermitLimit"] = "3",
+            ["Marlowen:PerAddress:WindowSeconds"] = "3600",
+        });
+        using var proxy = From(server, 2);
+        using var direct = From(server, 3);
+        async Task<int> Through(HttpClient client, string forwardedFor) => (int)(await Login(client, "install-proxied", forwardedFor)).StatusCode;
+
+        // Two players behind the proxy: each spends only their own budget.
+        var one = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            one.Add(await Through(proxy, "198.51.100.7"));
+        }
+        Assert.Equal([200, 200, 200, 429], one);
+        Assert.Equal(200, await Through(proxy, "198.51.100.8"));
+        // A chain: the proxy's word for the hop before it counts, the client's own claim before that does not.
+        Assert.Equal(200, await Through(proxy, "203.0.113.9, 198.51.100.9"));
+        Assert.Equal(200, await Through(proxy, "203.0.113.9, 198.51.100.9"));
+        Assert.Equal(200, await Through(proxy, "203.0.113.10, 198.51.100.9"));
+        Assert.Equal(429, await Through(proxy, "203.0.113.11, 198.51.100.9"));
+
+        // A client that is not a trusted proxy names any address it likes and is still counted as itself.
+        var claims = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            claims.Add(await Through(direct, $"198.51.100.{20 + i}"));
+        }
+        Assert.Equal([200, 200, 200, 429], claims);
+    }
+}
