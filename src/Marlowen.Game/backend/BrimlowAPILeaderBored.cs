@@ -22,7 +22,11 @@ public sealed class BrimlowAPILeaderBored : Component
 
     private static readonly LeaderboardResult Empty = new(League, 0, []);
 
-    public static BrimlowAPILeaderBored? instance { get; set; }
+    public static BrimlowAPILeaderBored? instance
+    {
+        get => GameSession.Current.Get<BrimlowAPILeaderBored>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>The last answer to the top-entries request; empty until one arrives.</summary>
     public LeaderboardResult Player = Empty;

@@ -16,7 +16,11 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
     public const string ReconnectText = "There is Error with connection by Server \r\nDo you want to reconnection again.";
     public const string UpdateErrorLog = "Error Update Status";
 
-    public static BrimlowAPIServer? instance;
+    public static BrimlowAPIServer? instance
+    {
+        get => GameSession.Current.Get<BrimlowAPIServer>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>The last login's result: the player's backend identifier.</summary>
     public BackendLogin? Playerid;

@@ -10,10 +10,8 @@ internal static class BrokenDatabase
     private const int NotADatabase = 26;
     private const int Corrupt = 11;
 
-    private static volatile string? notice;
-
-    /// <summary>What the player is told; null while no database was set aside in this process.</summary>
-    public static string? Notice => notice;
+    /// <summary>What the player is told; null while no database was set aside for this game.</summary>
+    public static string? Notice => Volatile.Read(ref GameSession.Current.Shared<Told>().Notice);
 
     /// <summary>The file is damaged or not a database at all (as opposed to locked or unreachable).</summary>
     public static bool IsBroken(SqliteException e) => e.SqliteErrorCode is NotADatabase or Corrupt;
@@ -37,10 +35,13 @@ internal static class BrokenDatabase
             }
         }
         Log.Error($"backend: {path} could not be read ({why}); kept it as {target} and made a fresh one");
-        notice = $"Your local game data could not be read and was kept aside as {Path.GetFileName(target)}; a fresh copy was made. Your items and scores on this device are safe.";
+        Volatile.Write(ref GameSession.Current.Shared<Told>().Notice, $"Your local game data could not be read and was kept aside as {Path.GetFileName(target)}; a fresh copy was made. Your items and scores on this device are safe.");
         return target;
     }
 
-    /// <summary>Forgets the notice (tests start each process afresh).</summary>
-    internal static void Reset() => notice = null;
+    // Written on the thread that opens the database, read by the screens.
+    private sealed class Told
+    {
+        public string? Notice;
+    }
 }

@@ -9,7 +9,11 @@ public static class GameBackendClients
     public const string ServerVariable = "MARLOWEN_SERVER";
 
     /// <summary>The client the running game talks through; set by the host at start.</summary>
-    public static IGameBackendClient? Current { get; set; }
+    public static IGameBackendClient? Current
+    {
+        get => GameSession.Current.Get<IGameBackendClient>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>The embedded backend's database, in the game's data folder.</summary>
     public const string DatabaseFileName = "backend.db";

@@ -19,13 +19,21 @@ public sealed class GameManager : Component
     /// <summary>A callback with no arguments: combine with +, remove with -, invoked in the order added.</summary>
     public delegate void Callback();
 
-    public static GameManager? instance { get; set; }
+    public static GameManager? instance
+    {
+        get => GameSession.Current.Get<GameManager>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>The secure store; one for the process.</summary>
     public static readonly ScurityCore Scurity = new();
 
     /// <summary>The player's profile; none until the login has loaded it.</summary>
-    public static MinePlayer? Player { get; set; }
+    public static MinePlayer? Player
+    {
+        get => GameSession.Current.Profile;
+        set => GameSession.Current.Profile = value;
+    }
 
     /// <summary>The sound sources all screens play; the sound component is set here when the scene is made.</summary>
     public Component? SoundManager;

@@ -6,7 +6,14 @@ namespace Marlowen.Game;
 public static class GameVersion
 {
     /// <summary>The game assembly's informational version without a "+commit" suffix; "1.0.0" when it has none.</summary>
-    public static string Text { get; set; } = Read();
+    public static string Shipped { get; } = Read();
+
+    /// <summary>The version the running game reports (the shipped one unless a test plays another).</summary>
+    public static string Text
+    {
+        get => GameSession.Current.GameVersion;
+        set => GameSession.Current.GameVersion = value;
+    }
 
     private static string Read()
     {

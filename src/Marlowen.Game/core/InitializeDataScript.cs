@@ -6,7 +6,11 @@ namespace Marlowen.Game;
 /// <summary>What the startup sequence loads once per process: the world, the catalog and the title settings.</summary>
 public sealed class InitializeDataScript
 {
-    public static InitializeDataScript? instance { get; set; }
+    public static InitializeDataScript? instance
+    {
+        get => GameSession.Current.Get<InitializeDataScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     public InitializeDataScript() => instance = this;
 

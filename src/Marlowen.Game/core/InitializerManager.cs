@@ -17,7 +17,11 @@ public sealed class InitializerManager : Component
     /// <summary>How long each step of the loading bar takes.</summary>
     public const float StepSeconds = 0.5f;
 
-    public static InitializerManager? instance;
+    public static InitializerManager? instance
+    {
+        get => GameSession.Current.Get<InitializerManager>();
+        set => GameSession.Current.Set(value);
+    }
 
     public MetaData.InitEnum InitializeEnum = MetaData.InitEnum.ConnectionByServer;
 

@@ -8,14 +8,17 @@ namespace Marlowen.Game;
 /// </summary>
 public static class StartupPreload
 {
-    private static Task<Result>? pending;
+    private sealed class Pending
+    {
+        public Task<Result>? Reads;
+    }
 
     /// <summary>Starts the reads for <paramref name="assets"/>; the entry scene's first step takes them.</summary>
     public static void Begin(AssetLibrary assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var hash = EconomyScript.hash;
-        pending = Task.Run(() =>
+        GameSession.Current.Shared<Pending>().Reads = Task.Run(() =>
         {
             var world = WorldFile.Read(assets, out var worldProblem);
             var (catalog, catalogProblem) = BrimlowCore.Decode(CatalogResource.Text(), hash);
@@ -29,7 +32,7 @@ public static class StartupPreload
     /// <summary>The preloaded results (waiting for them if still under way), once; null when no preload ran.</summary>
     public static Result? Take()
     {
-        var task = Interlocked.Exchange(ref pending, null);
+        var task = Interlocked.Exchange(ref GameSession.Current.Shared<Pending>().Reads, null);
         return task?.GetAwaiter().GetResult();
     }
 

@@ -17,8 +17,6 @@ public static class StartupTrace
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, double> Figures = new(StringComparer.Ordinal);
     private static readonly DateTime ProcessStart = ReadProcessStart();
-    private static bool firstFrame;
-    private static bool reported;
 
     /// <summary>Seconds since the process started.</summary>
     public static double Now => (DateTime.UtcNow - ProcessStart).TotalSeconds;
@@ -47,16 +45,17 @@ public static class StartupTrace
     public static void FrameDrawn(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (!firstFrame)
+        var drawn = GameSession.Of(runtime).Shared<Drawn>();
+        if (!drawn.FirstFrame)
         {
-            firstFrame = true;
+            drawn.FirstFrame = true;
             Mark("first-frame");
         }
-        if (reported || runtime.ActiveScene.Name != MetaData.ConstVariable.Scenes.MainScene)
+        if (drawn.Reported || runtime.ActiveScene.Name != MetaData.ConstVariable.Scenes.MainScene)
         {
             return;
         }
-        reported = true;
+        drawn.Reported = true;
         Mark("main");
         if (Environment.GetEnvironmentVariable(ReportVariable) is { Length: > 0 } path)
         {
@@ -100,5 +99,12 @@ public static class StartupTrace
         {
             return DateTime.UtcNow;
         }
+    }
+
+    /// <summary>What a game's window has shown so far.</summary>
+    private sealed class Drawn
+    {
+        public bool FirstFrame;
+        public bool Reported;
     }
 }

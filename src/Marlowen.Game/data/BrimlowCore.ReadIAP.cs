@@ -12,10 +12,18 @@ public static partial class BrimlowCore
     /// The catalog the game runs with: what the last <see cref="ReadIAP(AssetLibrary)"/> gave (the startup data holder keeps it),
     /// repriced in place by the store. Null without a catalog: then there is nothing to unlock and no shop.
     /// </summary>
-    public static BrimlowIAPManagerRun? Catalog { get; set; }
+    public static BrimlowIAPManagerRun? Catalog
+    {
+        get => GameSession.Current.Catalog;
+        set => GameSession.Current.Catalog = value;
+    }
 
     /// <summary>Why the last read gave no catalog, for the screens to show; null after a good read.</summary>
-    public static string? CatalogProblem { get; private set; }
+    public static string? CatalogProblem
+    {
+        get => GameSession.Current.CatalogProblem;
+        private set => GameSession.Current.CatalogProblem = value;
+    }
 
     /// <summary>Reads and checks the catalog from the shipped resource.</summary>
     public static BrimlowIAPManagerRun? ReadIAP() => ReadIAP(CatalogResource.Text());

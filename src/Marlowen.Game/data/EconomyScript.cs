@@ -11,9 +11,17 @@ namespace Marlowen.Game;
 public sealed class EconomyScript : Component
 {
     /// <summary>The digest the shipped catalog must have: the build setting CatalogDigest.</summary>
-    public static string hash { get; set; } = CatalogResource.ExpectedDigest();
+    public static string hash
+    {
+        get => GameSession.Current.CatalogDigest;
+        set => GameSession.Current.CatalogDigest = value;
+    }
 
-    public static EconomyScript? Instance { get; set; }
+    public static EconomyScript? Instance
+    {
+        get => GameSession.Current.Get<EconomyScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Raised after a grant that changes what the shop shows.</summary>
     public GameManager.Callback? InPurchased;

@@ -22,7 +22,11 @@ public interface IPlayerDataSync
 /// </summary>
 public static class PlayerDataSync
 {
-    public static IPlayerDataSync? Target { get; set; }
+    public static IPlayerDataSync? Target
+    {
+        get => GameSession.Current.Sync;
+        set => GameSession.Current.Sync = value;
+    }
 
     public static void UpdateShotItem(string value, bool onRestor) =>
         Send("ShortItems", t => t.UpdateShotItem(value, onRestor));

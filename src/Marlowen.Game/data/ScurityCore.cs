@@ -28,13 +28,25 @@ public sealed partial class ScurityCore
     public const string ServerDateKeySetting = "MARLOWEN_SERVER_DATE_KEY";
 
     /// <summary>The preference store behind every instance; the game manager gives it the runtime's store.</summary>
-    public static PreferenceStore? Store { get; set; }
+    public static PreferenceStore? Store
+    {
+        get => GameSession.Current.Store;
+        set => GameSession.Current.Store = value;
+    }
 
     /// <summary>Where the key settings are looked up (the environment unless a test or host says otherwise).</summary>
-    public static Func<string, string?> Settings { get; set; } = Environment.GetEnvironmentVariable;
+    public static Func<string, string?> Settings
+    {
+        get => GameSession.Current.Settings;
+        set => GameSession.Current.Settings = value;
+    }
 
     /// <summary>The platform's device facts behind the installation identifier; made beside the store when not given.</summary>
-    public static DeviceInfo? Device { get; set; }
+    public static DeviceInfo? Device
+    {
+        get => GameSession.Current.Device;
+        set => GameSession.Current.Device = value;
+    }
 
     private static PreferenceStore Prefs =>
         Store ?? throw new InvalidOperationException("The secure store has no preference store: set ScurityCore.Store before use.");
@@ -130,7 +142,11 @@ public sealed partial class ScurityCore
     public sealed class Installation
     {
         /// <summary>The identifier once computed in this process.</summary>
-        public static string sID { get; set; } = "";
+        public static string sID
+        {
+            get => GameSession.Current.InstallationId;
+            set => GameSession.Current.InstallationId = value;
+        }
 
         public string INSTALLATION = MetaData.ConstVariable.FilesSetting.INSTALLATION;
 

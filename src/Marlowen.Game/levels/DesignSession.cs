@@ -24,7 +24,11 @@ public sealed class DesignSession
     }
 
     /// <summary>The session of this process, if the designer was opened.</summary>
-    public static DesignSession? Current { get; set; }
+    public static DesignSession? Current
+    {
+        get => GameSession.Current.Get<DesignSession>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Where saving writes the world.</summary>
     public string TargetPath { get; }
@@ -229,5 +233,15 @@ public sealed class DesignSession
     }
 
     /// <summary>Where saving goes when the designer was opened without a file: set by the host (its data folder).</summary>
-    public static string? DefaultTarget { get; set; }
+    public static string? DefaultTarget
+    {
+        get => GameSession.Current.Shared<PerGame>().DefaultTarget;
+        set => GameSession.Current.Shared<PerGame>().DefaultTarget = value;
+    }
+
+    /// <summary>Kept per game, in its session.</summary>
+    private sealed class PerGame
+    {
+        public string? DefaultTarget;
+    }
 }

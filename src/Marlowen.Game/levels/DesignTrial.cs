@@ -10,7 +10,17 @@ public static class DesignTrial
     public const string DesignScene = "Design";
 
     /// <summary>The level being tried (its index in the edited course), or -1 outside a trial.</summary>
-    public static int Level { get; private set; } = -1;
+    public static int Level
+    {
+        get => GameSession.Current.Shared<PerGame>().Level;
+        private set => GameSession.Current.Shared<PerGame>().Level = value;
+    }
+
+    /// <summary>Kept per game, in its session.</summary>
+    private sealed class PerGame
+    {
+        public int Level = -1;
+    }
 
     /// <summary>
     /// Loads the in-game scene at the end of the frame and gives its generator <paramref name="world"/>. Until the

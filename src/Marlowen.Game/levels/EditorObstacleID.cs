@@ -9,7 +9,7 @@ public sealed class EditorObstacleID : Component
     public const string PaletteSlideMark = "ObstaclesSlide";
 
     /// <summary>The scene where placed copies need no marker (the designers' physics test scene).</summary>
-    public static string PhysicsTestScene = "PhysicsTest";
+    public const string PhysicsTestScene = "PhysicsTest";
 
     public enum obstacleType
     {

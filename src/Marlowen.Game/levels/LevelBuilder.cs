@@ -14,7 +14,11 @@ public sealed partial class LevelBuilder : Component
 {
     public const string StartingPointName = "Starting Point";
 
-    public static LevelBuilder? Instance;
+    public static LevelBuilder? Instance
+    {
+        get => GameSession.Current.Get<LevelBuilder>();
+        set => GameSession.Current.Set(value);
+    }
 
     public List<Level> Levels = [];
     public DesignerToolReferences.WorldObj? World;

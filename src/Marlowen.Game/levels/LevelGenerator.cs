@@ -19,7 +19,11 @@ public sealed class LevelGenerator : Component
     /// <summary>The pose whose anchors get no figures.</summary>
     public const string KnifeOnlyPose = "Knife_2_2_2";
 
-    public static LevelGenerator? Instance;
+    public static LevelGenerator? Instance
+    {
+        get => GameSession.Current.Get<LevelGenerator>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>How far behind the player's plane the floating level number stands.</summary>
     public const float LevelTextDepth = 4f;
@@ -52,7 +56,17 @@ public sealed class LevelGenerator : Component
     }
 
     /// <summary>The course position the next run opens with (the menu's level select), taken once; null opens with the first.</summary>
-    public static int? RequestedStart { get; set; }
+    public static int? RequestedStart
+    {
+        get => GameSession.Current.Shared<PerGame>().RequestedStart;
+        set => GameSession.Current.Shared<PerGame>().RequestedStart = value;
+    }
+
+    /// <summary>Kept per game, in its session.</summary>
+    private sealed class PerGame
+    {
+        public int? RequestedStart;
+    }
 
     /// <summary>The position this run opened with.</summary>
     public int StartPosition { get; set; }

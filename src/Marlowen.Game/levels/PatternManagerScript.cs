@@ -11,7 +11,11 @@ public sealed class PatternManagerScript : Component
 {
     public const float SwitchDistance = 20f;
 
-    public static PatternManagerScript? instance;
+    public static PatternManagerScript? instance
+    {
+        get => GameSession.Current.Get<PatternManagerScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     public SceneObject? Target;
     public PattrenScript? Pattern1;

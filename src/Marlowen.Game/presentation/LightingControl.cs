@@ -30,11 +30,18 @@ public sealed class LightingControl : Component
 
     public bool AdvancedFog = true;
 
-#pragma warning disable CA2211 // Shared by name with the components that read them.
-    public static bool EnableShadows = true;
+    /// <summary>Read by name by the components that draw shadows; kept per game.</summary>
+    public static bool EnableShadows
+    {
+        get => GameSession.Current.Shared<Switches>().Shadows;
+        set => GameSession.Current.Shared<Switches>().Shadows = value;
+    }
 
-    public static bool EnableAdvancedAmbient = true;
-#pragma warning restore CA2211
+    public static bool EnableAdvancedAmbient
+    {
+        get => GameSession.Current.Shared<Switches>().AdvancedAmbient;
+        set => GameSession.Current.Shared<Switches>().AdvancedAmbient = value;
+    }
 
     /// <summary>Phones and tablets; the desktop never is one.</summary>
     public static bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
@@ -89,5 +96,11 @@ public sealed class LightingControl : Component
                 m.DisableKeyword(keyword);
             }
         }
+    }
+
+    private sealed class Switches
+    {
+        public bool Shadows = true;
+        public bool AdvancedAmbient = true;
     }
 }

@@ -37,11 +37,8 @@ public sealed class AI : Component
     public float SmoothToGetTarget = 5f;
     public bool onTarget;
 
-    // The figures of each runtime, for the lock volume to look through; a runtime dropped without unloading takes its list along.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<AI>> live = [];
-
-    /// <summary>The figures that exist in <paramref name="runtime"/>.</summary>
-    internal static List<AI> LiveIn(Runtime runtime) => live.GetOrCreateValue(runtime);
+    /// <summary>The figures that exist in <paramref name="runtime"/>, for the lock volume to look through.</summary>
+    internal static List<AI> LiveIn(Runtime runtime) => GameSession.Of(runtime).Shared<LiveFigures>().All;
 
     // Set once this figure has handed its pose back, so that nothing it does later touches a pose another figure took.
     private bool poseGivenBack;
@@ -294,11 +291,25 @@ public sealed class AI : Component
 
     /// <summary>The figure's own position, for effects.</summary>
     public Vector3 Where => Owner.Position;
+
+    private sealed class LiveFigures
+    {
+        public readonly List<AI> All = [];
+    }
 }
 
 /// <summary>What a figure's arrival sounds like: the sound manager listens and plays its catch sound.</summary>
 public static class AIFeedback
 {
     /// <summary>Raised when a figure arrives on its hold pose.</summary>
-    public static Action<AI>? Caught;
+    public static Action<AI>? Caught
+    {
+        get => GameSession.Current.Shared<Listeners>().Caught;
+        set => GameSession.Current.Shared<Listeners>().Caught = value;
+    }
+
+    private sealed class Listeners
+    {
+        public Action<AI>? Caught;
+    }
 }

@@ -10,7 +10,11 @@ public sealed class InGameManagerScript : Component
     public const string DefaultShield = "ShieldGame/Shield1";
     public const string ShieldFolder = "ShieldGame/";
 
-    public static InGameManagerScript? Instance;
+    public static InGameManagerScript? Instance
+    {
+        get => GameSession.Current.Get<InGameManagerScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     public SceneObject? Shield;
     public SceneObject? Player;

@@ -8,11 +8,24 @@ namespace Marlowen.Game;
 /// <summary>The player of a run: rises on its own, counts the score, and dies on obstacles, traps or when overwhelmed.</summary>
 public sealed class PlayerController : Component
 {
-    public static PlayerController? instance;
+    public static PlayerController? instance
+    {
+        get => GameSession.Current.Get<PlayerController>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Asks the ad bridge for an interstitial; returns false when none will be shown (then the result opens at once),
     /// otherwise calls the given action once the interstitial is over or has failed.</summary>
-    public static Func<Action, bool>? InterstitialRequest;
+    public static Func<Action, bool>? InterstitialRequest
+    {
+        get => GameSession.Current.Shared<Hooks>().InterstitialRequest;
+        set => GameSession.Current.Shared<Hooks>().InterstitialRequest = value;
+    }
+
+    private sealed class Hooks
+    {
+        public Func<Action, bool>? InterstitialRequest;
+    }
 
     public ShapeRenderer? MaterialPlayer;
     public AIHolds? AIHolds;

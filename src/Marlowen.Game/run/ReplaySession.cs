@@ -12,27 +12,62 @@ namespace Marlowen.Game;
 public static class ReplaySession
 {
     /// <summary>The recording the next "InGame" plays instead of taking the player's input.</summary>
-    public static ReplayTape? Pending { get; private set; }
+    public static ReplayTape? Pending
+    {
+        get => GameSession.Current.Shared<PerGame>().Pending;
+        private set => GameSession.Current.Shared<PerGame>().Pending = value;
+    }
 
     /// <summary>The recording being played now; null during a played run.</summary>
-    public static ReplayTape? Playing { get; internal set; }
+    public static ReplayTape? Playing
+    {
+        get => GameSession.Current.Shared<PerGame>().Playing;
+        internal set => GameSession.Current.Shared<PerGame>().Playing = value;
+    }
 
     public static bool IsPlaying => Playing is not null;
 
     /// <summary>Set when the replay has played every frame and the run is over; the final score and level reached.</summary>
-    public static (int Score, int Level)? Result { get; internal set; }
+    public static (int Score, int Level)? Result
+    {
+        get => GameSession.Current.Shared<PerGame>().Result;
+        internal set => GameSession.Current.Shared<PerGame>().Result = value;
+    }
 
     /// <summary>The first recorded frame by which the replay's state differed from the recorded run's; null while they agree.</summary>
-    public static int? PartedAt { get; internal set; }
+    public static int? PartedAt
+    {
+        get => GameSession.Current.Shared<PerGame>().PartedAt;
+        internal set => GameSession.Current.Shared<PerGame>().PartedAt = value;
+    }
 
     /// <summary>Where recordings are kept; null keeps none (tests that do not ask for them).</summary>
-    public static string? Folder { get; set; }
+    public static string? Folder
+    {
+        get => GameSession.Current.Shared<PerGame>().Folder;
+        set => GameSession.Current.Shared<PerGame>().Folder = value;
+    }
 
     /// <summary>The game version written into recordings and checked when one is played.</summary>
     public static string GameVersion { get; } = VersionOf(typeof(ReplaySession).Assembly);
 
     /// <summary>Where the viewer's back key leads: a scene, or out of the game (null) for the command line's replay.</summary>
-    public static string? ReturnScene { get; private set; }
+    public static string? ReturnScene
+    {
+        get => GameSession.Current.Shared<PerGame>().ReturnScene;
+        private set => GameSession.Current.Shared<PerGame>().ReturnScene = value;
+    }
+
+    /// <summary>What the next and the present run are, per game.</summary>
+    private sealed class PerGame
+    {
+        public ReplayTape? Pending;
+        public ReplayTape? Playing;
+        public (int Score, int Level)? Result;
+        public int? PartedAt;
+        public string? Folder;
+        public string? ReturnScene;
+    }
 
     public static void Request(ReplayTape tape, string? returnScene = null)
     {

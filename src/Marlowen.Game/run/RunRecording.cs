@@ -11,7 +11,11 @@ namespace Marlowen.Game;
 /// </summary>
 public sealed class RunRecording : Component
 {
-    public static RunRecording? Instance;
+    public static RunRecording? Instance
+    {
+        get => GameSession.Current.Get<RunRecording>();
+        set => GameSession.Current.Set(value);
+    }
 
     private TapeRecorder? recorder;
     private TapePlayer? player;

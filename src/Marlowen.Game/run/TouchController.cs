@@ -8,7 +8,11 @@ namespace Marlowen.Game;
 /// <summary>The shield under the finger: follows the drag exactly, kept inside the screen's sides, and knocks figures off.</summary>
 public sealed class TouchController : Component
 {
-    public static TouchController? instance;
+    public static TouchController? instance
+    {
+        get => GameSession.Current.Get<TouchController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public float limetBorder = 0.32f;
     public float cashLimetBoreder;

@@ -9,7 +9,11 @@ namespace Marlowen.Game;
 /// </summary>
 public sealed class BrimlowAdsManager : Component
 {
-    public static BrimlowAdsManager? instance;
+    public static BrimlowAdsManager? instance
+    {
+        get => GameSession.Current.Get<BrimlowAdsManager>();
+        set => GameSession.Current.Set(value);
+    }
 
     public AdNetworkManager? adNetworkManager;
     public DirectAdsManager? directAdsManager;

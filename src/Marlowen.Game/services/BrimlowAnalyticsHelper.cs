@@ -12,7 +12,11 @@ namespace Marlowen.Game;
 /// </summary>
 public sealed class BrimlowAnalyticsHelper : Component
 {
-    public static BrimlowAnalyticsHelper? instance;
+    public static BrimlowAnalyticsHelper? instance
+    {
+        get => GameSession.Current.Get<BrimlowAnalyticsHelper>();
+        set => GameSession.Current.Set(value);
+    }
 
     public int DurationInGame;
     public int DurationInMain;

@@ -6,7 +6,11 @@ namespace Marlowen.Game;
 /// <summary>Drives the single ad network: one interstitial and one rewarded ad, asked for again after each show.</summary>
 public sealed class DirectAdsManager : Component
 {
-    private static DirectAdsManager? single;
+    private static DirectAdsManager? single
+    {
+        get => GameSession.Current.Get<DirectAdsManager>();
+        set => GameSession.Current.Set(value);
+    }
 
     public NetworkInterstitial? interstitial;
     public NetworkRewardedAd? rewardedAd;

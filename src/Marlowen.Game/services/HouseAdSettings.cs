@@ -14,7 +14,12 @@ public sealed class HouseAdSettings
     public const string FileName = "ad-services.json";
 
     /// <summary>The settings in force for the running game.</summary>
-    public static HouseAdSettings Current { get; set; } = new();
+    public static HouseAdSettings Current
+    {
+        // Until a host gives its own, a game runs with the built-in settings.
+        get => GameSession.Current.Shared<HouseAdSettings>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Seconds of real time a load takes before it is filled or fails.</summary>
     public float LoadDelaySeconds { get; set; } = 1.5f;

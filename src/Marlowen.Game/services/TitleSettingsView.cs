@@ -7,7 +7,11 @@ namespace Marlowen.Game;
 public static class TitleSettingsView
 {
     /// <summary>The values in force; the login's title configuration replaces them.</summary>
-    public static TitleSettingValues Values { get; set; } = new();
+    public static TitleSettingValues Values
+    {
+        get => GameSession.Current.TitleSettings;
+        set => GameSession.Current.TitleSettings = value;
+    }
 
     public static MetaData.AdsManager AdsManager => Values.AdsManager;
 

@@ -18,7 +18,11 @@ public enum HouseAdKind
 /// </summary>
 public sealed class HouseAdOverlay : Component
 {
-    public static HouseAdOverlay? Current { get; private set; }
+    public static HouseAdOverlay? Current
+    {
+        get => GameSession.Current.Get<HouseAdOverlay>();
+        private set => GameSession.Current.Set(value);
+    }
 
     public UiLabel? Countdown;
     public UiLabel? Headline;
@@ -150,7 +154,7 @@ public sealed class HouseAdOverlay : Component
         Showcase.Box.Offset = new Vector2(0, MathF.Sin(Elapsed * 3.1f) * 14);
     }
 
-    private static ImageContainer? fallbackImages;
+    private ImageContainer? fallbackImages;
 
     /// <summary>Builds the overlay, hidden, in the game-wide scene so it outlives scene loads.</summary>
     public static HouseAdOverlay Build(Scene scene)

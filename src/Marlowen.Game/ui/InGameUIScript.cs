@@ -10,7 +10,11 @@ namespace Marlowen.Game;
 /// tutorial and the unlock notice after a lost run.</summary>
 public sealed class InGameUIScript : Component
 {
-    public static InGameUIScript? instance;
+    public static InGameUIScript? instance
+    {
+        get => GameSession.Current.Get<InGameUIScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     public ResultUIScript? ResultUI;
     public int CashScore;

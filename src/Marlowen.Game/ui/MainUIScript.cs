@@ -19,7 +19,11 @@ public sealed partial class MainUIScript : Component, IMainMenu
     /// <summary>Added to the rate-us limit by each "Later".</summary>
     public const int RateLaterSeconds = 18000;
 
-    public static MainUIScript? instance { get; set; }
+    public static MainUIScript? instance
+    {
+        get => GameSession.Current.Get<MainUIScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     public UiButton? Startbutton;
     public UiButton? SettingButton;

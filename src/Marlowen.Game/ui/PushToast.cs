@@ -9,7 +9,11 @@ public sealed class PushToast : Component
 {
     public const float Seconds = 6;
 
-    public static PushToast? Current { get; private set; }
+    public static PushToast? Current
+    {
+        get => GameSession.Current.Get<PushToast>();
+        private set => GameSession.Current.Set(value);
+    }
 
     public UiLabel? Title;
     public UiLabel? Body;

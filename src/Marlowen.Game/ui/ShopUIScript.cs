@@ -12,7 +12,11 @@ namespace Marlowen.Game;
 /// </summary>
 public sealed class ShopUIScript : Component
 {
-    public static ShopUIScript? Instance { get; set; }
+    public static ShopUIScript? Instance
+    {
+        get => GameSession.Current.Get<ShopUIScript>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Every item button: the skins in grid order, then the shields.</summary>
     public List<CharacterItemButton> ListButton = [];

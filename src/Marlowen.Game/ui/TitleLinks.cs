@@ -6,7 +6,17 @@ namespace Marlowen.Game;
 public static class TitleLinks
 {
     /// <summary>Where the values come from: the title settings the login read (replaceable for a menu without a start-up).</summary>
-    public static Func<string, string?> Source { get; set; } = FromTitleSettings;
+    public static Func<string, string?> Source
+    {
+        get => GameSession.Current.Shared<PerGame>().Source;
+        set => GameSession.Current.Shared<PerGame>().Source = value;
+    }
+
+    /// <summary>Kept per game, in its session.</summary>
+    private sealed class PerGame
+    {
+        public Func<string, string?> Source = FromTitleSettings;
+    }
 
     private static string? FromTitleSettings(string key) => InitializerManager.instance?.Data.SettingGame is not { } s ? null : key switch
     {

@@ -8,11 +8,17 @@ public static class EntryArt
 {
     private const int Size = 160;
 
-    private static TextureData? maker;
-    private static TextureData? game;
+    // Drawn once for the process: the pictures never change.
+    private static readonly Lazy<TextureData> MakerPicture = new(DrawMaker);
+    private static readonly Lazy<TextureData> GamePicture = new(DrawGame);
 
     /// <summary>A warm disc with three chevrons climbing through it.</summary>
-    public static TextureData MakerLogo => maker ??= Draw("maker-logo", static p =>
+    public static TextureData MakerLogo => MakerPicture.Value;
+
+    /// <summary>A blue shield with an arrow rising through it.</summary>
+    public static TextureData GameLogo => GamePicture.Value;
+
+    private static TextureData DrawMaker() => Draw("maker-logo", static p =>
     {
         var r = p.Length();
         var disc = Edge(0.92f - r);
@@ -30,8 +36,7 @@ public static class EntryArt
         return c with { W = disc };
     });
 
-    /// <summary>A blue shield with an arrow rising through it.</summary>
-    public static TextureData GameLogo => game ??= Draw("game-logo", static p =>
+    private static TextureData DrawGame() => Draw("game-logo", static p =>
     {
         // The shield: a gently curved top edge, straight sides, and a point at the bottom.
         var topEdge = -0.84f + (0.18f * p.X * p.X);
