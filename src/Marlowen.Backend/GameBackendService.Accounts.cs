@@ -20,9 +20,9 @@ public sealed partial class GameBackendService
         {
             return country.Error!;
         }
-        var hash = HMACSHA256.HashData(_identifierKey, Encoding.UTF8.GetBytes(request.CustomId));
+        var hash = HMACSHA256.HashData(identifierKey, Encoding.UTF8.GetBytes(request.CustomId));
         var now = Now;
-        var player = await _store.FindPlayerByCustomIdHashAsync(hash, ct).ConfigureAwait(false);
+        var player = await store.FindPlayerByCustomIdHashAsync(hash, ct).ConfigureAwait(false);
         var created = false;
         if (player is null)
         {
@@ -30,15 +30,15 @@ public sealed partial class GameBackendService
             {
                 return new BackendError(BackendErrorCode.AccountNotFound, "No account has this custom identifier.");
             }
-            (player, created) = await _store.CreatePlayerAsync(hash, NewPlayerId(), now, country.Value, ct).ConfigureAwait(false);
+            (player, created) = await store.CreatePlayerAsync(hash, NewPlayerId(), now, country.Value, ct).ConfigureAwait(false);
         }
         if (!created)
         {
-            await _store.RecordLoginAsync(player.PlayerId, now, country.Value, ct).ConfigureAwait(false);
+            await store.RecordLoginAsync(player.PlayerId, now, country.Value, ct).ConfigureAwait(false);
         }
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-        var expires = now + _sessionLifetime.Ticks;
-        await _store.CreateSessionAsync(TokenHash(token), player.PlayerId, now, expires, ct).ConfigureAwait(false);
+        var expires = now + sessionLifetime.Ticks;
+        await store.CreateSessionAsync(TokenHash(token), player.PlayerId, now, expires, ct).ConfigureAwait(false);
         return new LoginResult(player.PlayerId, token, SqlBackendStore.Ticks(expires), created);
     }
 
@@ -53,18 +53,18 @@ public sealed partial class GameBackendService
         var hash = TokenHash(sessionToken);
         var key = Convert.ToHexString(hash);
         // Every player call starts here: bring the caches up to date with other processes' changes first.
-        await _store.Changes.CatchUpAsync(ct).ConfigureAwait(false);
-        if (_sessions?.Find(key) is { } cached)
+        await store.Changes.CatchUpAsync(ct).ConfigureAwait(false);
+        if (sessions?.Find(key) is { } cached)
         {
             return cached.ExpiresAt <= Now ? refused : cached.PlayerId;
         }
-        var seen = _store.Changes.Seen;
-        var session = await _store.FindSessionAsync(hash, ct).ConfigureAwait(false);
+        var seen = store.Changes.Seen;
+        var session = await store.FindSessionAsync(hash, ct).ConfigureAwait(false);
         if (session is null || session.ExpiresAt <= Now)
         {
             return refused;
         }
-        _sessions?.Keep(key, session, seen);
+        sessions?.Keep(key, session, seen);
         return session.PlayerId;
     }
 
@@ -77,13 +77,13 @@ public sealed partial class GameBackendService
             return player.Error!;
         }
         var hash = TokenHash(sessionToken);
-        await EndSessionsAsync(() => _store.DeleteSessionAsync(hash, player.Value!, ct)).ConfigureAwait(false);
-        _sessions?.Forget(Convert.ToHexString(hash));
+        await EndSessionsAsync(() => store.DeleteSessionAsync(hash, player.Value!, ct)).ConfigureAwait(false);
+        sessions?.Forget(Convert.ToHexString(hash));
         return new LogoutResult(player.Value!);
     }
 
     internal Task<int> RevokeSessionsAsync(string playerId, CancellationToken ct) =>
-        EndSessionsAsync(() => _store.DeleteSessionsOfPlayerAsync(playerId, ct));
+        EndSessionsAsync(() => store.DeleteSessionsOfPlayerAsync(playerId, ct));
 
     /// <summary>
     /// Ends sessions (the store drops the player's cached sessions here as it commits) and waits briefly until
@@ -91,10 +91,10 @@ public sealed partial class GameBackendService
     /// </summary>
     private async Task<T> EndSessionsAsync<T>(Func<Task<T>> end)
     {
-        var seen = _store.Changes.Seen;
+        var seen = store.Changes.Seen;
         var result = await end().ConfigureAwait(false);
         // The store's own local raise counts one; the echo from the database is the next.
-        await _store.Changes.WaitPastAsync(seen + 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        await store.Changes.WaitPastAsync(seen + 1, TimeSpan.FromSeconds(1)).ConfigureAwait(false);
         return result;
     }
 
@@ -108,9 +108,9 @@ public sealed partial class GameBackendService
                 return key.Error!;
             }
             var name = request!.DisplayName.Normalize(NormalizationForm.FormC);
-            var holder = await _store.FindPlayerByDisplayNameKeyAsync(key.Value!, ct).ConfigureAwait(false);
+            var holder = await store.FindPlayerByDisplayNameKeyAsync(key.Value!, ct).ConfigureAwait(false);
             if ((holder is not null && holder.PlayerId != playerId) ||
-                !await _store.SetDisplayNameAsync(playerId, name, key.Value!, ct).ConfigureAwait(false))
+                !await store.SetDisplayNameAsync(playerId, name, key.Value!, ct).ConfigureAwait(false))
             {
                 return new BackendError(BackendErrorCode.NameNotAvailable, "The display name is not available.");
             }

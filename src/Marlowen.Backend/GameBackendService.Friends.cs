@@ -18,16 +18,16 @@ public sealed partial class GameBackendService
             {
                 return new BackendError(BackendErrorCode.FriendConflict, "A player cannot befriend themselves.");
             }
-            var friends = await _store.GetFriendsAsync(playerId, ct).ConfigureAwait(false);
+            var friends = await store.GetFriendsAsync(playerId, ct).ConfigureAwait(false);
             if (friends.Count >= Limits.MaxFriends)
             {
                 return new BackendError(BackendErrorCode.TooManyEntries, $"At most {Limits.MaxFriends} friends.");
             }
-            if (!await _store.AddFriendAsync(playerId, friend.Value!, Now, ct).ConfigureAwait(false))
+            if (!await store.AddFriendAsync(playerId, friend.Value!, Now, ct).ConfigureAwait(false))
             {
                 return new BackendError(BackendErrorCode.FriendConflict, "Already a friend.");
             }
-            return new FriendsResult(await _store.GetFriendsAsync(playerId, ct).ConfigureAwait(false));
+            return new FriendsResult(await store.GetFriendsAsync(playerId, ct).ConfigureAwait(false));
         }, ct);
 
     public Task<BackendResult<FriendsResult>> RemoveFriendAsync(string sessionToken, FriendRequest request, CancellationToken ct = default) =>
@@ -38,15 +38,15 @@ public sealed partial class GameBackendService
             {
                 return friend.Error!;
             }
-            if (!await _store.RemoveFriendAsync(playerId, friend.Value!, ct).ConfigureAwait(false))
+            if (!await store.RemoveFriendAsync(playerId, friend.Value!, ct).ConfigureAwait(false))
             {
                 return new BackendError(BackendErrorCode.FriendNotFound, "Not a friend.");
             }
-            return new FriendsResult(await _store.GetFriendsAsync(playerId, ct).ConfigureAwait(false));
+            return new FriendsResult(await store.GetFriendsAsync(playerId, ct).ConfigureAwait(false));
         }, ct);
 
     public Task<BackendResult<FriendsResult>> GetFriendsAsync(string sessionToken, CancellationToken ct = default) =>
-        AsPlayer<FriendsResult>(sessionToken, async playerId => new FriendsResult(await _store.GetFriendsAsync(playerId, ct).ConfigureAwait(false)), ct);
+        AsPlayer<FriendsResult>(sessionToken, async playerId => new FriendsResult(await store.GetFriendsAsync(playerId, ct).ConfigureAwait(false)), ct);
 
     private async Task<BackendResult<string>> ResolveFriendAsync(FriendRequest? request, CancellationToken ct)
     {
@@ -57,12 +57,12 @@ public sealed partial class GameBackendService
         PlayerRecord? friend;
         if (request.FriendPlayerId is not null)
         {
-            friend = IsPlayerId(request.FriendPlayerId) ? await _store.GetPlayerAsync(request.FriendPlayerId, ct).ConfigureAwait(false) : null;
+            friend = IsPlayerId(request.FriendPlayerId) ? await store.GetPlayerAsync(request.FriendPlayerId, ct).ConfigureAwait(false) : null;
         }
         else
         {
             var key = Validation.DisplayName(request.FriendDisplayName);
-            friend = key.IsSuccess ? await _store.FindPlayerByDisplayNameKeyAsync(key.Value!, ct).ConfigureAwait(false) : null;
+            friend = key.IsSuccess ? await store.FindPlayerByDisplayNameKeyAsync(key.Value!, ct).ConfigureAwait(false) : null;
         }
         return friend is null ? new BackendError(BackendErrorCode.PlayerNotFound, "No such player.") : friend.PlayerId;
     }

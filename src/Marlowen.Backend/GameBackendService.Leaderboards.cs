@@ -36,27 +36,27 @@ public sealed partial class GameBackendService
                 return version.Error!;
             }
             var (name, v, max) = (request!.StatisticName, version.Value, request.MaxResultsCount);
-            if (_ranks is not null && await _ranks.AroundAsync(name, v, RankKey.Of(0, 0, playerId).Player, max, ct).ConfigureAwait(false) is var (keys, first))
+            if (ranks is not null && await ranks.AroundAsync(name, v, RankKey.Of(0, 0, playerId).Player, max, ct).ConfigureAwait(false) is var (keys, first))
             {
                 return Board(name, v, await WithNamesAsync(keys, ct).ConfigureAwait(false), first);
             }
-            var own = _ranks is null ? await _store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false) : null;
+            var own = ranks is null ? await store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false) : null;
             if (own is null)
             {
-                var total = _ranks is null
-                    ? await _store.CountValuesAsync(name, v, ct).ConfigureAwait(false)
-                    : await _ranks.CountAsync(name, v, ct).ConfigureAwait(false);
+                var total = ranks is null
+                    ? await store.CountValuesAsync(name, v, ct).ConfigureAwait(false)
+                    : await ranks.CountAsync(name, v, ct).ConfigureAwait(false);
                 var start = Math.Max(0, total - (max - 1));
                 var before = await PageAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
-                var player = await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
+                var player = await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
                 var rows = before.Append(new RankedValue(playerId, player?.DisplayName, 0, 0)).ToList();
                 return Board(name, v, rows, start);
             }
-            var rank = await _store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false);
+            var rank = await store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false);
             var aheadWanted = (max - 1) / 2;
             var behindWanted = max - 1 - aheadWanted;
-            var ahead = await _store.GetNeighboursAsync(name, v, own, max - 1, ahead: true, ct).ConfigureAwait(false);
-            var behind = await _store.GetNeighboursAsync(name, v, own, max - 1, ahead: false, ct).ConfigureAwait(false);
+            var ahead = await store.GetNeighboursAsync(name, v, own, max - 1, ahead: true, ct).ConfigureAwait(false);
+            var behind = await store.GetNeighboursAsync(name, v, own, max - 1, ahead: false, ct).ConfigureAwait(false);
             // Fill the window from the other side where one side runs out.
             var takeAhead = Math.Min(ahead.Count, aheadWanted + Math.Max(0, behindWanted - behind.Count));
             var takeBehind = Math.Min(behind.Count, max - 1 - takeAhead);
@@ -66,15 +66,15 @@ public sealed partial class GameBackendService
 
     /// <summary>A page of the board from memory (names beside it) or, when ranks are counted in SQL, from the database.</summary>
     private async Task<IReadOnlyList<RankedValue>> PageAsync(string name, int version, int start, int count, CancellationToken ct) =>
-        _ranks is null
-            ? await _store.GetLeaderboardAsync(name, version, start, count, ct).ConfigureAwait(false)
-            : await WithNamesAsync(await _ranks.PageAsync(name, version, start, count, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        ranks is null
+            ? await store.GetLeaderboardAsync(name, version, start, count, ct).ConfigureAwait(false)
+            : await WithNamesAsync(await ranks.PageAsync(name, version, start, count, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
 
     private async Task<IReadOnlyList<RankedValue>> WithNamesAsync(List<RankKey> keys, CancellationToken ct)
     {
         var ids = keys.ConvertAll(k => RankCache.PlayerId(k.Player));
-        var names = await _names.NamesAsync(ids, ct).ConfigureAwait(false);
-        return keys.Select((k, i) => new RankedValue(ids[i], names[i], -k.SortValue, k.ReachedAt)).ToList();
+        var displayNames = await names.NamesAsync(ids, ct).ConfigureAwait(false);
+        return keys.Select((k, i) => new RankedValue(ids[i], displayNames[i], -k.SortValue, k.ReachedAt)).ToList();
     }
 
     /// <summary>The player and its friends who have a value, ranked among themselves from position 0.</summary>
@@ -86,11 +86,11 @@ public sealed partial class GameBackendService
             {
                 return version.Error!;
             }
-            var friends = await _store.GetFriendsAsync(playerId, ct).ConfigureAwait(false);
+            var friends = await store.GetFriendsAsync(playerId, ct).ConfigureAwait(false);
             var ids = friends.Select(f => f.PlayerId).Append(playerId).ToList();
-            var rows = _ranks is null
-                ? await _store.GetValuesOfPlayersAsync(request!.StatisticName, version.Value, ids, ct).ConfigureAwait(false)
-                : await WithNamesAsync(await _ranks.OfPlayersAsync(request!.StatisticName, version.Value, ids.Select(id => RankKey.Of(0, 0, id).Player), ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+            var rows = ranks is null
+                ? await store.GetValuesOfPlayersAsync(request!.StatisticName, version.Value, ids, ct).ConfigureAwait(false)
+                : await WithNamesAsync(await ranks.OfPlayersAsync(request!.StatisticName, version.Value, ids.Select(id => RankKey.Of(0, 0, id).Player), ct).ConfigureAwait(false), ct).ConfigureAwait(false);
             return Board(request.StatisticName, version.Value, rows.Take(request.MaxResultsCount).ToList(), 0);
         }, ct);
 
@@ -104,7 +104,7 @@ public sealed partial class GameBackendService
         {
             return bad;
         }
-        var s = await _statistics.GetCurrentAsync(name!, ct).ConfigureAwait(false);
+        var s = await statistics.GetCurrentAsync(name!, ct).ConfigureAwait(false);
         if (s is null)
         {
             return new BackendError(BackendErrorCode.StatisticNotFound, $"No statistic \"{name}\".");

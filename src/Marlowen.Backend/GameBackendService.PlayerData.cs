@@ -13,7 +13,7 @@ public sealed partial class GameBackendService
             {
                 return error;
             }
-            await _store.SetPlayerDataAsync(playerId, request.Data, request.Permission, Now, readOnly: false, ct).ConfigureAwait(false);
+            await store.SetPlayerDataAsync(playerId, request.Data, request.Permission, Now, readOnly: false, ct).ConfigureAwait(false);
             return new UpdatePlayerDataResult(request.Data.Count);
         }, ct);
 
@@ -48,7 +48,7 @@ public sealed partial class GameBackendService
 
     internal async Task<IReadOnlyDictionary<string, PlayerDataValue>> ReadDataAsync(string playerId, IReadOnlyList<string>? keys, bool readOnly, CancellationToken ct)
     {
-        var stored = await _store.GetPlayerDataAsync(playerId, keys, readOnly, ct).ConfigureAwait(false);
+        var stored = await store.GetPlayerDataAsync(playerId, keys, readOnly, ct).ConfigureAwait(false);
         return stored.ToDictionary(kv => kv.Key, kv => new PlayerDataValue(kv.Value.Value, kv.Value.Permission, SqlBackendStore.Ticks(kv.Value.UpdatedAt)), StringComparer.Ordinal);
     }
 
@@ -64,7 +64,7 @@ public sealed partial class GameBackendService
             {
                 return new BackendError(BackendErrorCode.NotAllowed, "A session reads only its own player's information.");
             }
-            var player = await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
+            var player = await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
             if (player is null)
             {
                 return new BackendError(BackendErrorCode.PlayerNotFound, "The player no longer exists.");
@@ -74,7 +74,7 @@ public sealed partial class GameBackendService
                 request.GetUserAccountInfo ? ToAccount(player) : null,
                 request.GetPlayerProfile ? ToProfile(player, request.ProfileConstraints ?? new ProfileConstraints()) : null,
                 request.GetPlayerStatistics ? await OwnStatisticsAsync(playerId, null, ct).ConfigureAwait(false) : null,
-                request.GetTitleData ? await _store.GetTitleDataAsync(null, ct).ConfigureAwait(false) : null,
+                request.GetTitleData ? await store.GetTitleDataAsync(null, ct).ConfigureAwait(false) : null,
                 request.GetUserData ? await ReadDataAsync(playerId, null, readOnly: false, ct).ConfigureAwait(false) : null,
                 request.GetUserReadOnlyData ? await ReadDataAsync(playerId, null, readOnly: true, ct).ConfigureAwait(false) : null,
                 request.GetUserInventory ? [] : null,

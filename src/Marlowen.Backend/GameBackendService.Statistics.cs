@@ -19,8 +19,8 @@ public sealed partial class GameBackendService
 
     internal async Task<IReadOnlyList<StatisticValue>> OwnStatisticsAsync(string playerId, IReadOnlyList<string>? names, CancellationToken ct)
     {
-        await _statistics.RollOverAllAsync(ct).ConfigureAwait(false);
-        var all = await _store.GetPlayerStatisticsAsync(playerId, ct).ConfigureAwait(false);
+        await statistics.RollOverAllAsync(ct).ConfigureAwait(false);
+        var all = await store.GetPlayerStatisticsAsync(playerId, ct).ConfigureAwait(false);
         return names is null || names.Count == 0 ? all : all.Where(s => names.Contains(s.StatisticName, StringComparer.Ordinal)).ToList();
     }
 
@@ -48,7 +48,7 @@ public sealed partial class GameBackendService
                 {
                     return bad;
                 }
-                var s = await _statistics.GetCurrentAsync(u!.StatisticName, ct).ConfigureAwait(false);
+                var s = await statistics.GetCurrentAsync(u!.StatisticName, ct).ConfigureAwait(false);
                 if (s is null)
                 {
                     return new BackendError(BackendErrorCode.StatisticNotFound, $"No statistic \"{u.StatisticName}\".");
@@ -59,12 +59,12 @@ public sealed partial class GameBackendService
                 }
                 writes.Add(new StatisticWrite(s.Name, s.Version, s.Aggregation, u.Value));
             }
-            var held = await _store.ApplyStatisticWritesAsync(playerId, writes, Now, ct).ConfigureAwait(false);
-            if (_ranks is not null)
+            var held = await store.ApplyStatisticWritesAsync(playerId, writes, Now, ct).ConfigureAwait(false);
+            if (ranks is not null)
             {
                 foreach (var (w, h) in writes.Zip(held).Where(p => p.Second.Changed))
                 {
-                    await _ranks.ApplyAsync(w.Name, w.Version, RankKey.Of(h.Value, h.ReachedAt, playerId)).ConfigureAwait(false);
+                    await ranks.ApplyAsync(w.Name, w.Version, RankKey.Of(h.Value, h.ReachedAt, playerId)).ConfigureAwait(false);
                 }
             }
             return new UpdatePlayerStatisticsResult(writes.Select((w, i) => new StatisticValue(w.Name, held[i].Value, w.Version)).ToList());

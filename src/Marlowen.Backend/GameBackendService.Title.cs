@@ -11,7 +11,7 @@ public sealed partial class GameBackendService
             {
                 return error;
             }
-            return new TitleDataResult(await _store.GetTitleDataAsync(request?.Keys, ct).ConfigureAwait(false));
+            return new TitleDataResult(await store.GetTitleDataAsync(request?.Keys, ct).ConfigureAwait(false));
         }, ct);
 
     public Task<BackendResult<StoreItemsResult>> GetStoreItemsAsync(string sessionToken, GetStoreItemsRequest request, CancellationToken ct = default) =>
@@ -21,7 +21,7 @@ public sealed partial class GameBackendService
             {
                 return error;
             }
-            var json = await _store.GetStoreJsonAsync(request!.CatalogVersion, request.StoreId, ct).ConfigureAwait(false);
+            var json = await store.GetStoreJsonAsync(request!.CatalogVersion, request.StoreId, ct).ConfigureAwait(false);
             return json is null
                 ? new BackendError(BackendErrorCode.StoreNotFound, "No such store in this catalog version.")
                 : new StoreItemsResult(request.CatalogVersion, request.StoreId, BackendJson.DeserializeStore(json));

@@ -18,41 +18,41 @@ namespace Marlowen.Backend;
 /// </summary>
 public sealed partial class GameBackendService
 {
-    private readonly IBackendStore _store;
-    private readonly TimeProvider _time;
-    private readonly TimeSpan _sessionLifetime;
-    private readonly byte[] _identifierKey;
-    private readonly StatisticsKeeper _statistics;
-    private readonly RankCache? _ranks;
+    private readonly IBackendStore store;
+    private readonly TimeProvider time;
+    private readonly TimeSpan sessionLifetime;
+    private readonly byte[] identifierKey;
+    private readonly StatisticsKeeper statistics;
+    private readonly RankCache? ranks;
 
-    private readonly NameCache _names;
-    private readonly SessionCache? _sessions;
+    private readonly NameCache names;
+    private readonly SessionCache? sessions;
 
-    internal GameBackendService(IBackendStore store, TimeProvider time, TimeSpan sessionLifetime, byte[] identifierKey, RankCache? ranks, bool cacheSessions)
+    internal GameBackendService(IBackendStore backendStore, TimeProvider timeProvider, TimeSpan lifetime, byte[] key, RankCache? rankCache, bool cacheSessions)
     {
-        _ranks = ranks;
-        _names = new NameCache(store);
-        _sessions = cacheSessions ? new SessionCache(store.Changes) : null;
-        _store = store;
-        _time = time;
-        _sessionLifetime = sessionLifetime;
-        _identifierKey = identifierKey;
-        _statistics = new StatisticsKeeper(store, time);
+        ranks = rankCache;
+        names = new NameCache(backendStore);
+        sessions = cacheSessions ? new SessionCache(backendStore.Changes) : null;
+        store = backendStore;
+        time = timeProvider;
+        sessionLifetime = lifetime;
+        identifierKey = key;
+        statistics = new StatisticsKeeper(backendStore, timeProvider);
     }
 
-    private long Now => _time.GetUtcNow().UtcTicks;
+    private long Now => time.GetUtcNow().UtcTicks;
 
     /// <summary>Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL).</summary>
     public async Task WarmUpAsync(CancellationToken ct = default)
     {
-        if (_ranks is null)
+        if (ranks is null)
         {
             return;
         }
-        await _statistics.RollOverAllAsync(ct).ConfigureAwait(false);
-        foreach (var s in await _store.ListStatisticsAsync(ct).ConfigureAwait(false))
+        await statistics.RollOverAllAsync(ct).ConfigureAwait(false);
+        foreach (var s in await store.ListStatisticsAsync(ct).ConfigureAwait(false))
         {
-            await _ranks.WarmAsync(s.Name, s.Version, ct).ConfigureAwait(false);
+            await ranks.WarmAsync(s.Name, s.Version, ct).ConfigureAwait(false);
         }
     }
 

@@ -186,7 +186,7 @@ public abstract partial class SqlBackendStore : IBackendStore
     /// </summary>
     protected virtual bool ReusesCommands => false;
 
-    private readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _commands = new();
+    private readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> commands = new();
 
     private DbCommand Reusable(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
@@ -194,7 +194,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         {
             return Command(c, tx, sql, parameters);
         }
-        var cache = _commands.GetOrCreateValue(c);
+        var cache = commands.GetOrCreateValue(c);
         if (!cache.TryGetValue(sql, out var cmd))
         {
             cmd = Command(c, tx, sql, parameters);
