@@ -2,8 +2,9 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Publishes where the rendering camera is, its field of view and aspect, for the objects that turn with it.</summary>
 public sealed class CameraLocationTracker : Component

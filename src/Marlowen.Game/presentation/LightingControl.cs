@@ -1,7 +1,8 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>The one-time display and lighting set-up: frame rate, screen kept awake, light textures and shading keywords.</summary>
 public sealed class LightingControl : Component

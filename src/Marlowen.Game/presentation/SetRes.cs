@@ -1,7 +1,8 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>
 /// Makes the low-resolution scene buffer (a half to a quarter of the screen each way, by screen height) and has this
