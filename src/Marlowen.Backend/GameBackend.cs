@@ -122,8 +122,8 @@ public sealed class GameBackend : IAsyncDisposable
     /// <summary>Whether the database answers.</summary>
     public Task<bool> CheckHealthAsync(CancellationToken ct = default) => Store.PingAsync(ct);
 
-    private int _disposed;
+    private int disposed;
 
     /// <summary>Disposes the store; a second call does nothing.</summary>
-    public ValueTask DisposeAsync() => Interlocked.Exchange(ref _disposed, 1) == 0 ? Store.DisposeAsync() : ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => Interlocked.Exchange(ref disposed, 1) == 0 ? Store.DisposeAsync() : ValueTask.CompletedTask;
 }

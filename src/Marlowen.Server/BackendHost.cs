@@ -10,23 +10,23 @@ namespace Marlowen.Server;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
-    private readonly BackendOptions _options;
-    private readonly TimeProvider? _time;
-    private readonly SemaphoreSlim _opening = new(1, 1);
-    private volatile GameBackend? _backend;
+    private readonly BackendOptions options;
+    private readonly TimeProvider? time;
+    private readonly SemaphoreSlim opening = new(1, 1);
+    private volatile GameBackend? opened;
 
     public BackendHost(IBackendStore store, BackendOptions options, TimeProvider? time)
     {
         Store = store;
-        _options = options;
-        _time = time;
+        this.options = options;
+        this.time = time;
     }
 
     /// <summary>The store, open or not yet.</summary>
     public IBackendStore Store { get; }
 
     /// <summary>The opened backend, or null while it could not be opened yet.</summary>
-    public GameBackend? Backend => _backend;
+    public GameBackend? Backend => opened;
 
     /// <summary>Raised once, when the backend has opened.</summary>
     public event Action<GameBackend>? Opened;
@@ -34,28 +34,28 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Opens the backend (migrating and seeding the database); throws what the store threw.</summary>
     public async Task<GameBackend> OpenAsync(CancellationToken ct)
     {
-        await _opening.WaitAsync(ct).ConfigureAwait(false);
+        await opening.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            if (_backend is { } open)
+            if (opened is { } open)
             {
                 return open;
             }
-            var backend = await GameBackend.OpenAsync(Store, _options, _time, disposeStoreOnFailure: false, ct).ConfigureAwait(false);
-            _backend = backend;
+            var backend = await GameBackend.OpenAsync(Store, options, time, disposeStoreOnFailure: false, ct).ConfigureAwait(false);
+            opened = backend;
             Opened?.Invoke(backend);
             return backend;
         }
         finally
         {
-            _opening.Release();
+            opening.Release();
         }
     }
 
     /// <summary>Whether the database answers; while the backend is not open, whether it opens now.</summary>
     public async Task<bool> PingAsync(CancellationToken ct)
     {
-        if (_backend is { } backend)
+        if (opened is { } backend)
         {
             return await backend.CheckHealthAsync(ct).ConfigureAwait(false);
         }
@@ -86,7 +86,7 @@ public sealed class BackendHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // Once open the backend owns the store.
-        if (_backend is { } backend)
+        if (opened is { } backend)
         {
             await backend.DisposeAsync().ConfigureAwait(false);
         }
@@ -94,6 +94,6 @@ public sealed class BackendHost : IAsyncDisposable
         {
             await Store.DisposeAsync().ConfigureAwait(false);
         }
-        _opening.Dispose();
+        opening.Dispose();
     }
 }

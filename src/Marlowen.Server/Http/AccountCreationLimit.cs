@@ -9,12 +9,12 @@ namespace Marlowen.Server.Http;
 /// </summary>
 public sealed class AccountCreationLimit : IDisposable
 {
-    private readonly PartitionedRateLimiter<HttpContext> _limiter;
+    private readonly PartitionedRateLimiter<HttpContext> limiter;
 
     public AccountCreationLimit(RateLimitSettings settings)
     {
         Enabled = settings.PermitLimit > 0;
-        _limiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        limiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             RateLimitPartition.GetFixedWindowLimiter(ClientAddresses.Key(ctx.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = Math.Max(1, settings.PermitLimit),
@@ -29,7 +29,7 @@ public sealed class AccountCreationLimit : IDisposable
     /// <summary>Takes one creation from the caller's address; a 429 answer with Retry-After when none is left.</summary>
     public IResult? TryTake(HttpContext ctx)
     {
-        using var lease = _limiter.AttemptAcquire(ctx);
+        using var lease = limiter.AttemptAcquire(ctx);
         if (lease.IsAcquired)
         {
             return null;
@@ -39,5 +39,5 @@ public sealed class AccountCreationLimit : IDisposable
         return ApiResults.Error(StatusCodes.Status429TooManyRequests, ServerErrorCodes.RateLimited, "Too many new accounts from this address; try again later.");
     }
 
-    public void Dispose() => _limiter.Dispose();
+    public void Dispose() => limiter.Dispose();
 }

@@ -9,15 +9,15 @@ namespace Marlowen.Server.Http;
 /// </summary>
 public sealed class ClientAddresses
 {
-    private readonly IPNetwork[] _proxies;
+    private readonly IPNetwork[] proxies;
 
     public ClientAddresses(IEnumerable<string> trustedProxies)
     {
-        _proxies = trustedProxies.Where(p => !string.IsNullOrWhiteSpace(p)).Select(Parse).ToArray();
+        proxies = trustedProxies.Where(p => !string.IsNullOrWhiteSpace(p)).Select(Parse).ToArray();
     }
 
     /// <summary>The trusted proxies' networks (a single address is a network of one).</summary>
-    public IReadOnlyList<IPNetwork> TrustedProxies => _proxies;
+    public IReadOnlyList<IPNetwork> TrustedProxies => proxies;
 
     public bool IsTrustedProxy(IPAddress? address)
     {
@@ -26,7 +26,7 @@ public sealed class ClientAddresses
             return false;
         }
         address = Plain(address);
-        foreach (var p in _proxies)
+        foreach (var p in proxies)
         {
             if (p.Contains(address))
             {

@@ -17,53 +17,53 @@ namespace Marlowen.Server.Http;
 /// </summary>
 public sealed class ConnectionGuard
 {
-    private readonly Lock _gate = new();
-    private readonly LinkedList<Tracked> _idle = new();
-    private readonly Dictionary<string, Client> _clients = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Tracked> _byId = new(StringComparer.Ordinal);
-    private readonly ILogger _log;
-    private readonly TimeProvider _time;
-    private int _open;
-    private int _serving;
-    private long _shed;
-    private long _refused;
-    private long _clientShed;
-    private long _clientRefused;
-    private long _lastReportAt;
-    private long _lastClientReportAt;
-    private readonly ClientAddresses _addresses;
+    private readonly Lock gate = new();
+    private readonly LinkedList<Tracked> idle = new();
+    private readonly Dictionary<string, Client> clients = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Tracked> byId = new(StringComparer.Ordinal);
+    private readonly ILogger log;
+    private readonly TimeProvider time;
+    private int open;
+    private int serving;
+    private long shed;
+    private long refused;
+    private long clientShed;
+    private long clientRefused;
+    private long lastReportAt;
+    private long lastClientReportAt;
+    private readonly ClientAddresses addresses;
 
     /// <param name="perAddressCap">Connections held from one client address; 0: no cap.</param>
     public ConnectionGuard(int cap, ILogger log, TimeProvider? time = null, int perAddressCap = 0, ClientAddresses? addresses = null)
     {
         Cap = Math.Max(1, cap);
         PerAddressCap = Math.Max(0, perAddressCap);
-        _log = log;
-        _time = time ?? TimeProvider.System;
-        _addresses = addresses ?? new ClientAddresses([]);
+        this.log = log;
+        this.time = time ?? TimeProvider.System;
+        this.addresses = addresses ?? new ClientAddresses([]);
     }
 
     /// <summary>The most connections held from one client address; 0 when there is no such cap.</summary>
     public int PerAddressCap { get; }
 
     /// <summary>A client address's connections closed or refused at its own cap.</summary>
-    public long ShedAtAddressCap => Interlocked.Read(ref _clientShed);
+    public long ShedAtAddressCap => Interlocked.Read(ref clientShed);
 
-    public long RefusedAtAddressCap => Interlocked.Read(ref _clientRefused);
+    public long RefusedAtAddressCap => Interlocked.Read(ref clientRefused);
 
     /// <summary>The most connections held open at once.</summary>
     public int Cap { get; }
 
-    public int Open => Volatile.Read(ref _open);
+    public int Open => Volatile.Read(ref open);
 
     /// <summary>Requests being served now.</summary>
-    public int Serving => Volatile.Read(ref _serving);
+    public int Serving => Volatile.Read(ref serving);
 
     /// <summary>Idle connections closed to make room.</summary>
-    public long Shed => Interlocked.Read(ref _shed);
+    public long Shed => Interlocked.Read(ref shed);
 
     /// <summary>Connections refused because every held one was busy.</summary>
-    public long Refused => Interlocked.Read(ref _refused);
+    public long Refused => Interlocked.Read(ref refused);
 
     /// <summary>The connections of one client address under its cap.</summary>
     private sealed class Client(string key)
@@ -129,15 +129,15 @@ public sealed class ConnectionGuard
         {
             return; // Kestrel closes a connection its middleware returns from without serving
         }
-        _byId[connection.ConnectionId] = tracked;
+        byId[connection.ConnectionId] = tracked;
         try
         {
             await next(connection).ConfigureAwait(false);
         }
         finally
         {
-            _byId.TryRemove(connection.ConnectionId, out _);
-            lock (_gate)
+            byId.TryRemove(connection.ConnectionId, out _);
+            lock (gate)
             {
                 Release(tracked);
             }
@@ -153,10 +153,10 @@ public sealed class ConnectionGuard
             return;
         }
         tracked.Released = true;
-        _open--;
+        open--;
         if (tracked.Client is { } client && --client.Open == 0)
         {
-            _clients.Remove(client.Key);
+            clients.Remove(client.Key);
         }
     }
 
@@ -164,7 +164,7 @@ public sealed class ConnectionGuard
     {
         if (tracked.IdleNode is not null)
         {
-            _idle.Remove(tracked.IdleNode);
+            idle.Remove(tracked.IdleNode);
             tracked.IdleNode = null;
         }
         if (tracked.ClientIdleNode is not null)
@@ -176,7 +176,7 @@ public sealed class ConnectionGuard
 
     private void MarkIdle(Tracked tracked)
     {
-        tracked.IdleNode = _idle.AddLast(tracked);
+        tracked.IdleNode = idle.AddLast(tracked);
         if (tracked.Client is { } client)
         {
             tracked.ClientIdleNode = client.Idle.AddLast(tracked);
@@ -187,18 +187,18 @@ public sealed class ConnectionGuard
     private Tracked? Admit(ConnectionContext connection)
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        var capped = PerAddressCap > 0 && !_addresses.IsTrustedProxy(address);
+        var capped = PerAddressCap > 0 && !addresses.IsTrustedProxy(address);
         ConnectionContext? victim = null;
         bool atClientCap;
         Tracked? tracked = null;
-        lock (_gate)
+        lock (gate)
         {
             var key = capped ? ClientAddresses.Key(address) : null;
-            var client = key is null ? null : _clients.TryGetValue(key, out var known) ? known : new Client(key);
+            var client = key is null ? null : clients.TryGetValue(key, out var known) ? known : new Client(key);
             atClientCap = client is not null && client.Open >= PerAddressCap;
-            var full = atClientCap || _open >= Cap;
+            var full = atClientCap || open >= Cap;
             // At the address's own cap only its own connections make room; at the server's cap any idle one.
-            var oldest = !full ? null : atClientCap ? client!.Idle.First?.Value : _idle.First?.Value;
+            var oldest = !full ? null : atClientCap ? client!.Idle.First?.Value : idle.First?.Value;
             if (!full || oldest is not null)
             {
                 if (oldest is not null)
@@ -207,22 +207,22 @@ public sealed class ConnectionGuard
                     Release(oldest);
                 }
                 tracked = new Tracked(connection, client);
-                _open++;
+                open++;
                 if (client is not null)
                 {
                     client.Open++;
-                    _clients[client.Key] = client;
+                    clients[client.Key] = client;
                 }
                 MarkIdle(tracked);
             }
         }
         if (tracked is null)
         {
-            Interlocked.Increment(ref atClientCap ? ref _clientRefused : ref _refused);
+            Interlocked.Increment(ref atClientCap ? ref clientRefused : ref refused);
         }
         else if (victim is not null)
         {
-            Interlocked.Increment(ref atClientCap ? ref _clientShed : ref _shed);
+            Interlocked.Increment(ref atClientCap ? ref clientShed : ref shed);
             victim.Abort(new ConnectionAbortedException("Idle connection shed at the connection cap."));
         }
         if (tracked is null || victim is not null)
@@ -235,38 +235,38 @@ public sealed class ConnectionGuard
     /// <summary>Notes that a fault of the connection's request has been logged.</summary>
     public void MarkReported(string connectionId)
     {
-        if (_byId.TryGetValue(connectionId, out var tracked))
+        if (byId.TryGetValue(connectionId, out var tracked))
         {
             tracked.Reported = true;
         }
     }
 
     /// <summary>Whether a fault of the connection's request has been logged.</summary>
-    public bool WasReported(string connectionId) => _byId.TryGetValue(connectionId, out var tracked) && tracked.Reported;
+    public bool WasReported(string connectionId) => byId.TryGetValue(connectionId, out var tracked) && tracked.Reported;
 
     /// <summary>HTTP middleware: marks the request's connection busy while the request runs.</summary>
     public async Task OnRequestAsync(HttpContext ctx, RequestDelegate next)
     {
-        _byId.TryGetValue(ctx.Connection.Id, out var tracked);
+        byId.TryGetValue(ctx.Connection.Id, out var tracked);
         if (tracked is not null)
         {
-            lock (_gate)
+            lock (gate)
             {
                 MarkBusy(tracked);
                 tracked.Busy++;
             }
         }
-        Interlocked.Increment(ref _serving);
+        Interlocked.Increment(ref serving);
         try
         {
             await next(ctx).ConfigureAwait(false);
         }
         finally
         {
-            Interlocked.Decrement(ref _serving);
+            Interlocked.Decrement(ref serving);
             if (tracked is not null)
             {
-                lock (_gate)
+                lock (gate)
                 {
                     if (--tracked.Busy == 0 && !tracked.Released)
                     {
@@ -280,10 +280,10 @@ public sealed class ConnectionGuard
     /// <summary>One line at most every ten seconds for each cap while connections are shed or refused, never one per connection.</summary>
     private void Report(bool clientCap)
     {
-        ref var lastAt = ref clientCap ? ref _lastClientReportAt : ref _lastReportAt;
-        var now = _time.GetTimestamp();
+        ref var lastAt = ref clientCap ? ref lastClientReportAt : ref lastReportAt;
+        var now = time.GetTimestamp();
         var last = Interlocked.Read(ref lastAt);
-        if (last != 0 && _time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(10))
+        if (last != 0 && time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(10))
         {
             return;
         }
@@ -293,11 +293,11 @@ public sealed class ConnectionGuard
         }
         if (clientCap)
         {
-            ConnectionLog.AtAddressCap(_log, PerAddressCap, ShedAtAddressCap, RefusedAtAddressCap);
+            ConnectionLog.AtAddressCap(log, PerAddressCap, ShedAtAddressCap, RefusedAtAddressCap);
         }
         else
         {
-            ConnectionLog.AtCap(_log, Cap, Shed, Refused);
+            ConnectionLog.AtCap(log, Cap, Shed, Refused);
         }
     }
 }

@@ -21,20 +21,20 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
     /// <summary>The longest a request waits for a probe before it is refused (a probe of a database that does not answer at all takes its connect timeout).</summary>
     public static readonly TimeSpan ProbeWait = TimeSpan.FromMilliseconds(250);
 
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
-    private readonly Lock _lock = new();
-    private readonly TimeSpan _interval = probeInterval > TimeSpan.Zero ? probeInterval : TimeSpan.FromSeconds(1);
-    private volatile bool _down;
-    private long _refused;
-    private long _downSince;
-    private Task<bool>? _probe;
-    private long _probeStartedAt;
-    private long _probeEndedAt;
+    private readonly TimeProvider time = time ?? TimeProvider.System;
+    private readonly Lock gate = new();
+    private readonly TimeSpan interval = probeInterval > TimeSpan.Zero ? probeInterval : TimeSpan.FromSeconds(1);
+    private volatile bool down;
+    private long refused;
+    private long downSince;
+    private Task<bool>? probing;
+    private long probeStartedAt;
+    private long probeEndedAt;
 
-    public bool IsDown => _down;
+    public bool IsDown => down;
 
     /// <summary>Whole seconds a client should wait: one probe interval, at least one second.</summary>
-    public int RetryAfterSeconds => Math.Max(1, (int)Math.Ceiling(_interval.TotalSeconds));
+    public int RetryAfterSeconds => Math.Max(1, (int)Math.Ceiling(interval.TotalSeconds));
 
     /// <summary>Stops the probe when the server stops.</summary>
     public CancellationToken Stopping { get; set; }
@@ -45,16 +45,16 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
     /// <summary>Marks the database down (logging only the first time) and starts probing for its return.</summary>
     public void ReportDown(string reason)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_down)
+            if (down)
             {
                 return;
             }
-            _down = true;
-            _downSince = _time.GetTimestamp();
-            _probeEndedAt = _downSince;
-            Interlocked.Exchange(ref _refused, 0);
+            down = true;
+            downSince = time.GetTimestamp();
+            probeEndedAt = downSince;
+            Interlocked.Exchange(ref refused, 0);
         }
         GateLog.Down(log, reason);
         // Connections pooled before the outage are broken; without this each fails one more request afterwards.
@@ -70,26 +70,26 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
     /// </summary>
     public async ValueTask<bool> IsUpAsync(CancellationToken ct)
     {
-        if (!_down)
+        if (!down)
         {
             return true;
         }
         Task<bool> probe;
-        lock (_lock)
+        lock (gate)
         {
-            if (!_down)
+            if (!down)
             {
                 return true;
             }
-            if (_probe is { } running)
+            if (probing is { } running)
             {
-                if (_time.GetElapsedTime(_probeStartedAt) >= ProbeWait)
+                if (time.GetElapsedTime(probeStartedAt) >= ProbeWait)
                 {
                     return false; // this probe is stuck on a database that does not answer: nobody else waits for it
                 }
                 probe = running;
             }
-            else if (_time.GetElapsedTime(_probeEndedAt) < FreshFor)
+            else if (time.GetElapsedTime(probeEndedAt) < FreshFor)
             {
                 return false;
             }
@@ -100,7 +100,7 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
         }
         try
         {
-            return await probe.WaitAsync(ProbeWait, _time, ct).ConfigureAwait(false);
+            return await probe.WaitAsync(ProbeWait, time, ct).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
@@ -111,8 +111,8 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
     /// <summary>Starts a probe off this thread, so that it never finishes inside the lock; under the lock.</summary>
     private Task<bool> StartProbe()
     {
-        _probeStartedAt = _time.GetTimestamp();
-        return _probe = Task.Run(ProbeAsync);
+        probeStartedAt = time.GetTimestamp();
+        return probing = Task.Run(ProbeAsync);
     }
 
     /// <summary>One probe; when it succeeds the gate opens and the return is logged.</summary>
@@ -126,46 +126,46 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
         catch (OperationCanceledException)
         {
         }
-        long refused = 0;
+        long refusedMeanwhile = 0;
         var opened = false;
-        lock (_lock)
+        lock (gate)
         {
-            _probe = null;
-            _probeEndedAt = _time.GetTimestamp();
-            if (up && _down)
+            probing = null;
+            probeEndedAt = time.GetTimestamp();
+            if (up && down)
             {
-                _down = false;
+                down = false;
                 opened = true;
-                refused = Interlocked.Exchange(ref _refused, 0);
+                refusedMeanwhile = Interlocked.Exchange(ref refused, 0);
             }
         }
         if (opened)
         {
-            GateLog.Back(log, Math.Round(_time.GetElapsedTime(_downSince).TotalSeconds, 1), refused);
+            GateLog.Back(log, Math.Round(time.GetElapsedTime(downSince).TotalSeconds, 1), refusedMeanwhile);
         }
         return up;
     }
 
     private async Task ProbeEveryIntervalAsync()
     {
-        while (_down && !Stopping.IsCancellationRequested)
+        while (down && !Stopping.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(_interval, _time, Stopping).ConfigureAwait(false);
+                await Task.Delay(interval, time, Stopping).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 return;
             }
             Task<bool> probe;
-            lock (_lock)
+            lock (gate)
             {
-                if (!_down)
+                if (!down)
                 {
                     return;
                 }
-                probe = _probe ?? StartProbe();
+                probe = probing ?? StartProbe();
             }
             if (await probe.ConfigureAwait(false))
             {
@@ -177,7 +177,7 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
     /// <summary>HTTP middleware: refuses while down, and turns an outage met during a request into 503.</summary>
     public async Task OnRequestAsync(HttpContext ctx, RequestDelegate next)
     {
-        if (_down && !ctx.Request.Path.StartsWithSegments("/healthz") && !await IsUpAsync(ctx.RequestAborted).ConfigureAwait(false))
+        if (down && !ctx.Request.Path.StartsWithSegments("/healthz") && !await IsUpAsync(ctx.RequestAborted).ConfigureAwait(false))
         {
             await RefuseAsync(ctx).ConfigureAwait(false);
             return;
@@ -195,7 +195,7 @@ public sealed class DatabaseGate(BackendHost host, ILogger log, TimeSpan probeIn
 
     private async Task RefuseAsync(HttpContext ctx)
     {
-        Interlocked.Increment(ref _refused);
+        Interlocked.Increment(ref refused);
         ctx.Response.Clear();
         ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
         await ApiResults.Error(StatusCodes.Status503ServiceUnavailable, Code, "The database is unavailable; try again shortly.")
