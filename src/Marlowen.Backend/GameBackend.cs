@@ -25,6 +25,9 @@ public sealed record BackendOptions
     /// <summary>How long a session token stays valid.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Live sessions one player may hold; a login past it ends the player's oldest session. 0: no cap.</summary>
+    public int MaxSessionsPerPlayer { get; init; } = 10;
+
     /// <summary>
     /// The key custom identifiers are hashed with. When null, a random key is made once and kept in the
     /// database, so every server over the same database agrees on it.
@@ -109,7 +112,10 @@ public sealed class GameBackend : IAsyncDisposable
                 : await store.GetOrCreateSecretAsync("custom-id-hmac", () => RandomNumberGenerator.GetBytes(32), ct).ConfigureAwait(false);
             var refresh = options.RankRefreshInterval ?? (store is SqliteBackendStore ? null : TimeSpan.FromMilliseconds(500));
             var ranks = options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
-            var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks, options.CacheSessions);
+            var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks, options.CacheSessions)
+            {
+                MaxSessionsPerPlayer = options.MaxSessionsPerPlayer,
+            };
             return new GameBackend(store, service, new GameBackendAdmin(store, time, service));
         }
         catch when (disposeStoreOnFailure)

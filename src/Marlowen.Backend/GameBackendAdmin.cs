@@ -24,6 +24,25 @@ public sealed partial class GameBackendAdmin
 
     private long Now => time.GetUtcNow().UtcTicks;
 
+    /// <summary>
+    /// Deletes the sessions that have expired, <paramref name="batch"/> rows per statement so that no one
+    /// statement holds the table long; how many in all. Expired tokens are refused anyway: this only frees
+    /// the rows, which otherwise go only at their player's next login.
+    /// </summary>
+    public async Task<int> DeleteExpiredSessionsAsync(int batch = 10_000, CancellationToken ct = default)
+    {
+        var now = Now;
+        var total = 0;
+        int n;
+        do
+        {
+            n = await store.DeleteExpiredSessionsAsync(now, batch, ct).ConfigureAwait(false);
+            total += n;
+        }
+        while (n >= batch);
+        return total;
+    }
+
     public async Task<BackendResult<TitleDataResult>> GetTitleDataAsync(CancellationToken ct = default) =>
         new TitleDataResult(await store.GetTitleDataAsync(null, ct).ConfigureAwait(false));
 

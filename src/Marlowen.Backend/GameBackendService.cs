@@ -42,6 +42,9 @@ public sealed partial class GameBackendService
 
     private long Now => time.GetUtcNow().UtcTicks;
 
+    /// <summary>Live sessions one player may hold; a login past it ends the oldest. 0: no cap.</summary>
+    internal int MaxSessionsPerPlayer { get; init; }
+
     /// <summary>Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL).</summary>
     public async Task WarmUpAsync(CancellationToken ct = default)
     {

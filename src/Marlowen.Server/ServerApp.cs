@@ -107,6 +107,11 @@ public static class ServerApp
         app.Services.GetRequiredService<BackendHost>();
         var gate = app.Services.GetRequiredService<DatabaseGate>();
         gate.Stopping = app.Lifetime.ApplicationStopping;
+        if (settings.SessionCleanupInterval > TimeSpan.Zero)
+        {
+            app.Lifetime.ApplicationStarted.Register(() => _ = SessionCleanup.RunAsync(host, gate, settings.SessionCleanupInterval,
+                time ?? TimeProvider.System, log, app.Lifetime.ApplicationStopping));
+        }
         if (host.Backend is { } opened)
         {
             app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(opened, log, app.Lifetime.ApplicationStopping));

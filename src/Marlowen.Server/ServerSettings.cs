@@ -32,6 +32,12 @@ public sealed class ServerSettings
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>Live sessions one player may hold; a login past it ends the player's oldest. 0: no cap.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 10;
+
+    /// <summary>How often expired sessions are deleted in the background; 0: never (they go at their player's next login).</summary>
+    public TimeSpan SessionCleanupInterval { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>The key custom identifiers are hashed with; when empty one is made and kept in the database.</summary>
     public string? IdentifierSecret { get; set; }
 
@@ -124,6 +130,7 @@ public sealed class ServerSettings
         var common = new BackendOptions
         {
             SessionLifetime = SessionLifetime,
+            MaxSessionsPerPlayer = Math.Max(0, MaxSessionsPerPlayer),
             IdentifierSecret = string.IsNullOrEmpty(IdentifierSecret) ? null : IdentifierSecret,
             CacheRanks = CacheRanks,
             RankRefreshInterval = RankRefreshInterval,

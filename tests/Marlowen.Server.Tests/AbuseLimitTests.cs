@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
 
 namespace Marlowen.Server.Tests;
 
@@ -104,5 +105,57 @@ public sealed class AbuseLimitTests
             claims.Add(await Through(direct, $"198.51.100.{20 + i}"));
         }
         Assert.Equal([200, 200, 200, 429], claims);
+    }
+
+    [Fact]
+    public async Task A_player_holds_at_most_the_cap_of_live_sessions_and_the_oldest_end_first()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:MaxSessionsPerPlayer"] = "3" });
+        var tokens = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            tokens.Add((await server.LoginAsync("install-many-sessions")).Token);
+            // Every token is used at once, so that the server has each one cached when a later login ends it.
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/player/data", tokens[^1])).StatusCode);
+        }
+        var (_, bystander) = await server.LoginAsync("install-one-session");
+        var statuses = new List<int>();
+        foreach (var token in tokens)
+        {
+            statuses.Add((int)(await server.SendAsync(HttpMethod.Get, "/v1/player/data", token)).StatusCode);
+        }
+        Assert.Equal([401, 401, 200, 200, 200], statuses);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/player/data", bystander)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Expired_sessions_are_deleted_in_the_background_without_their_players_logging_in_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("marlowen-sweep-").FullName;
+        var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:SessionCleanupInterval"] = "00:00:00.2" }, clock, folder);
+        for (var i = 0; i < 3; i++)
+        {
+            await server.LoginAsync($"install-gone-{i}");
+        }
+        using var db = new SqliteConnection($"Data Source={Path.Combine(folder, "marlowen.db")};Pooling=False");
+        await db.OpenAsync();
+        async Task<long> Sessions()
+        {
+            await using var cmd = new SqliteCommand("SELECT COUNT(*) FROM sessions", db);
+            return (long)(await cmd.ExecuteScalarAsync())!;
+        }
+        Assert.Equal(3, await Sessions());
+
+        clock.Advance(TimeSpan.FromHours(3)); // past the test server's two-hour lifetime
+        var (_, fresh) = await server.LoginAsync("install-still-here");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (await Sessions() > 1 && DateTime.UtcNow < until)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal(1, await Sessions());
+        Assert.Contains(server.Log.Lines, l => l.Contains("Deleted 3 expired sessions", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/player/data", fresh)).StatusCode);
     }
 }

@@ -121,4 +121,70 @@ public sealed class PostgresRestartTests
         Assert.DoesNotContain("Refused=0;", back, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InternalError", StringComparison.Ordinal));
     }
+
+    /// <summary>Whether a connection of our own to the cluster opens now.</summary>
+    private static async Task<bool> AnswersAsync(ScratchCluster cluster)
+    {
+        try
+        {
+            await using var c = new Npgsql.NpgsqlConnection(cluster.ConnectionString + ";Pooling=false");
+            await c.OpenAsync();
+            return true;
+        }
+        catch (Npgsql.NpgsqlException)
+        {
+            return false;
+        }
+    }
+
+    [ScratchClusterFact]
+    public async Task A_database_that_is_back_is_served_at_once_not_at_the_next_probe()
+    {
+        using var cluster = ScratchCluster.Create();
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Marlowen:Database"] = "postgres",
+            ["Marlowen:ConnectionString"] = cluster.ConnectionString,
+            // The gate's own probe would not come for a minute.
+            ["Marlowen:DatabaseProbeInterval"] = "00:01:00",
+        });
+        var (_, token) = await server.LoginAsync("install-back-at-once");
+        cluster.Stop();
+        var r = await server.SendAsync(HttpMethod.Get, "/v1/player/statistics", token);
+        await TestServer.Refused(r, 503, "DatabaseUnavailable");
+
+        cluster.Start();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!await AnswersAsync(cluster) && DateTime.UtcNow < until)
+        {
+            await Task.Delay(100);
+        }
+        // The database answers: the very next request is served, after the gate's probe at most.
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/player/statistics", token)).StatusCode);
+        Assert.Single(server.Log.Lines, l => l.Contains("Database back", StringComparison.Ordinal));
+    }
+
+    [ScratchClusterFact]
+    public async Task A_server_started_while_the_database_is_down_answers_503_and_serves_once_it_is_up()
+    {
+        using var cluster = ScratchCluster.Create();
+        cluster.Stop();
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Marlowen:Database"] = "postgres",
+            ["Marlowen:ConnectionString"] = cluster.ConnectionString,
+        });
+        var health = await server.Client.GetAsync("/healthz");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        Assert.NotNull(health.Headers.RetryAfter);
+        await OutageTests.Unavailable(await server.SendAsync(HttpMethod.Post, "/v1/auth/login-custom-id", json: """{"customId":"install-early"}"""));
+
+        cluster.Start();
+        Assert.True(await OutageTests.WaitHealthyAsync(server, TimeSpan.FromSeconds(60)), "not healthy after the database started");
+        var (_, token) = await server.LoginAsync("install-early");
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/League?max=10", token)).StatusCode);
+        Assert.Single(server.Log.Lines, l => l.Contains("Database unavailable", StringComparison.Ordinal));
+        Assert.Single(server.Log.Lines, l => l.Contains("Database back", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InternalError", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+    }
 }

@@ -63,6 +63,12 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Ends one session of the player; false when there was none.</summary>
     Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct);
 
+    /// <summary>Ends the player's sessions but the newest <paramref name="keep"/>; how many were ended.</summary>
+    Task<int> EndOldestSessionsAsync(string playerId, int keep, CancellationToken ct);
+
+    /// <summary>Deletes up to <paramref name="limit"/> sessions expired by <paramref name="now"/>; how many.</summary>
+    Task<int> DeleteExpiredSessionsAsync(long now, int limit, CancellationToken ct);
+
     /// <summary>Ends every session of a player; how many there were.</summary>
     Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct);
 

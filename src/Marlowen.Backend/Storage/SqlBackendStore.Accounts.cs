@@ -54,6 +54,32 @@ public abstract partial class SqlBackendStore
     public Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct) =>
         EndSessionsAsync("DELETE FROM sessions WHERE player_id = @p", playerId, ct);
 
+    public async Task<int> EndOldestSessionsAsync(string playerId, int keep, CancellationToken ct)
+    {
+        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var n = await ExecAsync(c, tx,
+            "DELETE FROM sessions WHERE player_id = @p AND token_hash NOT IN " +
+            "(SELECT token_hash FROM sessions WHERE player_id = @p ORDER BY created_at DESC, token_hash DESC LIMIT @n)", ct,
+            ("p", playerId), ("n", Math.Max(0, keep))).ConfigureAwait(false);
+        if (n == 0)
+        {
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return 0;
+        }
+        var change = new StoreChange(ChangeKind.SessionsEnded, playerId);
+        await SignalAsync(c, tx, change, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        Changes.Local(change);
+        return n;
+    }
+
+    /// <summary>Expired tokens are refused anyway: no process needs telling, so this is a plain delete.</summary>
+    public Task<int> DeleteExpiredSessionsAsync(long now, int limit, CancellationToken ct) =>
+        WriteAsync((c, tx, token) => ExecAsync(c, tx,
+            "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE expires_at <= @t ORDER BY expires_at LIMIT @n)", token,
+            ("t", now), ("n", Math.Max(1, limit))), ct);
+
     /// <summary>Deletes sessions and, in the same transaction, tells every process's caches.</summary>
     private async Task<int> EndSessionsAsync(string delete, string playerId, CancellationToken ct, params (string, object?)[] parameters)
     {
