@@ -38,9 +38,9 @@ public static class ServerApp
         var connectionCap = ConnectionGuard.EffectiveCap(settings.MaxConnections, fileLimit);
         var addresses = new ClientAddresses(settings.TrustedProxies);
         ConnectionGuard? connections = null;
-        ILogger? serverLog = null;
+        RefusalLog? refusals = null;
         // Kestrel's own refusals (headers too slow, too large) logged as one line like ours, without a stack trace.
-        builder.Logging.AddProvider(new KestrelBadRequests(() => serverLog!, id => connections?.WasReported(id) == true));
+        builder.Logging.AddProvider(new KestrelBadRequests(() => refusals!, id => connections?.WasReported(id) == true));
         builder.Logging.AddFilter<KestrelBadRequests>(KestrelBadRequests.Category, LogLevel.Debug);
         builder.WebHost.UseSockets(o => o.Backlog = Math.Max(1, settings.ListenBacklog));
         builder.WebHost.ConfigureKestrel(k =>
@@ -100,7 +100,7 @@ public static class ServerApp
 
         var app = builder.Build();
         var log = ServerLog.For(app.Services);
-        serverLog = log;
+        refusals = new RefusalLog(log, time);
         ServerLog.Opened(log, settings.DescribeDatabase(backendOptions), string.IsNullOrEmpty(settings.AdminKey) ? "off" : "on");
         connections = app.Services.GetRequiredService<ConnectionGuard>();
         ServerLog.Connections(log, connectionCap, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", settings.KeepAliveTimeout.TotalSeconds);
@@ -138,7 +138,7 @@ public static class ServerApp
             app.Use(ServerTiming.OnRequestAsync);
         }
         app.Use((ctx, next) => connections.OnRequestAsync(ctx, next));
-        app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, log, connections.MarkReported));
+        app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, refusals, connections.MarkReported));
         app.Use((ctx, next) => BodyLimits.OnRequestAsync(ctx, next, settings.RequestBodyTimeout));
         app.Use((ctx, next) => gate.OnRequestAsync(ctx, next));
         app.UseStatusCodePages(async status =>

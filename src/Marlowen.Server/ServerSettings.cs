@@ -105,7 +105,7 @@ public sealed class ServerSettings
     public RateLimitSettings PerPlayer { get; set; } = new() { PermitLimit = 300 };
 
     /// <summary>Accounts a client address may create per window, apart from its other requests.</summary>
-    public RateLimitSettings AccountCreation { get; set; } = new() { PermitLimit = 20, WindowSeconds = 3600 };
+    public RateLimitSettings AccountCreation { get; set; } = new() { PermitLimit = 60, WindowSeconds = 3600 };
 
     public static ServerSettings From(IConfiguration configuration) =>
         configuration.GetSection(Section).Get<ServerSettings>() ?? new ServerSettings();

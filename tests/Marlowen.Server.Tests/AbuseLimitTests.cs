@@ -149,13 +149,15 @@ public sealed class AbuseLimitTests
 
         clock.Advance(TimeSpan.FromHours(3)); // past the test server's two-hour lifetime
         var (_, fresh) = await server.LoginAsync("install-still-here");
+        // The sweep's line comes after its delete commits: wait for both.
+        bool Told() => server.Log.Lines.Any(l => l.Contains("Deleted 3 expired sessions", StringComparison.Ordinal));
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (await Sessions() > 1 && DateTime.UtcNow < until)
+        while ((await Sessions() > 1 || !Told()) && DateTime.UtcNow < until)
         {
             await Task.Delay(50);
         }
         Assert.Equal(1, await Sessions());
-        Assert.Contains(server.Log.Lines, l => l.Contains("Deleted 3 expired sessions", StringComparison.Ordinal));
+        Assert.True(Told(), "no line for the sweep");
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/player/data", fresh)).StatusCode);
     }
 }

@@ -216,4 +216,28 @@ public sealed class FloodTests
         Assert.True(line.Length < 500, line);
         Assert.DoesNotContain(server.Log.Lines, l => l.StartsWith("Marlowen.Server", StringComparison.Ordinal) && l.Contains("   at ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_flood_of_refusals_is_logged_at_a_bounded_rate_and_the_rest_counted()
+    {
+        await using var server = await TestServer.StartAsync();
+        async Task<string> RefusedAsync(int i)
+        {
+            // The long body is announced, not sent: the 413 comes at once, with nothing unread to reset the connection.
+            // Five addresses, each well under its cap of connections.
+            using var socket = await StartBodyAsync(server.Address, (byte)(1 + (i % 5)), "/v1/auth/login-custom-id", 20_000, "");
+            return (await ReadAllAsync(socket, TimeSpan.FromSeconds(10))).Answer;
+        }
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(RefusedAsync));
+        Assert.All(answers, a => Assert.StartsWith("HTTP/1.1 413 ", a, StringComparison.Ordinal));
+        // One more a second later has the count of those not logged one by one told first.
+        await Task.Delay(1100);
+        Assert.StartsWith("HTTP/1.1 413 ", await RefusedAsync(0), StringComparison.Ordinal);
+
+        var logged = server.Log.Lines.Count(l => l.Contains("refused with 413", StringComparison.Ordinal));
+        var counted = server.Log.Lines.Where(l => l.Contains("more requests were refused", StringComparison.Ordinal))
+            .Sum(l => int.Parse(l.Split("Count=")[1].Split(';')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(201, logged + counted);
+        Assert.True(logged < 100, $"{logged} lines for 201 refusals");
+    }
 }

@@ -37,8 +37,10 @@ public static class BodyLimits
             && ctx.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate
             && (ctx.Request.ContentLength ?? ctx.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize) is { } length)
         {
-            // The server counts from its heartbeat, once a second: a grace period must be longer than that.
-            var grace = deadline > MinGrace ? deadline : MinGrace;
+            // The server counts from its heartbeat, once a second: a grace period must be longer than that. Each
+            // request's deadline is drawn from one to one and a half times the setting, so that a flood whose
+            // bodies all began together is not refused all at once, a burst that holds up everyone else.
+            var grace = (deadline > MinGrace ? deadline : MinGrace) * (1 + (Random.Shared.NextDouble() / 2));
             rate.MinDataRate = new MinDataRate(Math.Max(MinBytesPerSecond, length / grace.TotalSeconds), grace);
         }
         return next(ctx);

@@ -8,7 +8,7 @@ namespace Marlowen.Server.Http;
 /// it as the request faults are logged: one short line with the status and the reason.
 /// </summary>
 /// <param name="alreadyReported">Whether a connection's request fault was logged already: what follows on it is the same fault.</param>
-public sealed class KestrelBadRequests(Func<ILogger> log, Func<string, bool> alreadyReported) : ILoggerProvider
+public sealed class KestrelBadRequests(Func<RefusalLog> log, Func<string, bool> alreadyReported) : ILoggerProvider
 {
     public const string Category = "Microsoft.AspNetCore.Server.Kestrel.BadRequests";
 
@@ -18,7 +18,7 @@ public sealed class KestrelBadRequests(Func<ILogger> log, Func<string, bool> alr
     {
     }
 
-    private sealed class Bridge(Func<ILogger> log, Func<string, bool> alreadyReported) : ILogger
+    private sealed class Bridge(Func<RefusalLog> log, Func<string, bool> alreadyReported) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
@@ -44,7 +44,7 @@ public sealed class KestrelBadRequests(Func<ILogger> log, Func<string, bool> alr
                 if (!alreadyReported(connection))
                 {
                     // The request line was not read, or not understood: there is no method or path to tell.
-                    RequestFaults.Refused(log(), "-", "-", bad.StatusCode, bad.Message);
+                    log().Refused("-", "-", bad.StatusCode, bad.Message);
                 }
             }
         }

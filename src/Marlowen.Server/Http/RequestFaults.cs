@@ -5,15 +5,16 @@ namespace Marlowen.Server.Http;
 /// <summary>
 /// Faults of the request rather than of the server: a body that arrives too slowly (408), is cut short or
 /// malformed at the HTTP level (400) or is too large (413), and a client that went away mid-request (closed,
-/// reset, or its connection shed). Each is answered (when the client can still hear it) with one short log line, never a 500 with a stack trace.
+/// reset, or its connection shed). Each is answered (when the client can still hear it) with one short log
+/// line (see <see cref="RefusalLog"/>), never a 500 with a stack trace.
 /// </summary>
-public static partial class RequestFaults
+public static class RequestFaults
 {
     public const string RequestTimeout = "RequestTimeout";
     public const string BadRequest = "BadRequest";
 
     /// <param name="reported">Told of each connection whose request fault was logged.</param>
-    public static async Task OnRequestAsync(HttpContext ctx, RequestDelegate next, ILogger log, Action<string>? reported = null)
+    public static async Task OnRequestAsync(HttpContext ctx, RequestDelegate next, RefusalLog log, Action<string>? reported = null)
     {
         try
         {
@@ -21,7 +22,7 @@ public static partial class RequestFaults
         }
         catch (BadHttpRequestException e)
         {
-            Refused(log, ctx.Request.Method, ctx.Request.Path, e.StatusCode, e.Message);
+            log.Refused(ctx.Request.Method, ctx.Request.Path, e.StatusCode, e.Message);
             reported?.Invoke(ctx.Connection.Id);
             if (!ctx.Response.HasStarted)
             {
@@ -40,8 +41,10 @@ public static partial class RequestFaults
         catch (Exception e) when (ClientWentAway(ctx, e))
         {
             // Nobody is left to answer.
-            ClientGone(log, ctx.Request.Method, ctx.Request.Path);
+            log.ClientGone(ctx.Request.Method, ctx.Request.Path);
             reported?.Invoke(ctx.Connection.Id);
+            // Nothing more will come: without this the server would still try to drain the body it was reading.
+            ctx.Abort();
         }
     }
 
@@ -61,10 +64,4 @@ public static partial class RequestFaults
         }
         return false;
     }
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Request {Method} {Path} refused with {Status}: {Reason}")]
-    internal static partial void Refused(ILogger logger, string method, string path, int status, string reason);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Request {Method} {Path} ended by the client")]
-    private static partial void ClientGone(ILogger logger, string method, string path);
 }
