@@ -60,6 +60,32 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
         Ok(await Service.GetPlayerDataAsync((await LoginAsync("install-expiry")).SessionToken, read));
     }
 
+    [StoreFact]
+    public async Task A_player_keeps_only_the_newest_sessions_and_expired_ones_are_swept_in_batches()
+    {
+        var tokens = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            tokens.Add((await LoginAsync("install-many-logins")).SessionToken);
+            Ok(await Service.AuthenticateAsync(tokens[^1])); // cached, so the cap must reach the cache too
+            Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var bystander = (await LoginAsync("install-bystander")).SessionToken;
+        // The default cap is ten: the two oldest ended.
+        Refused(BackendErrorCode.NotAuthenticated, await Service.AuthenticateAsync(tokens[0]));
+        Refused(BackendErrorCode.NotAuthenticated, await Service.AuthenticateAsync(tokens[1]));
+        foreach (var token in tokens.Skip(2).Append(bystander))
+        {
+            Ok(await Service.AuthenticateAsync(token));
+        }
+
+        Clock.Advance(SessionLifetime);
+        var fresh = (await LoginAsync("install-fresh")).SessionToken;
+        Assert.Equal(11, await Admin.DeleteExpiredSessionsAsync(batch: 4));
+        Assert.Equal(0, await Admin.DeleteExpiredSessionsAsync());
+        Ok(await Service.AuthenticateAsync(fresh));
+    }
+
     // ---- player data ----
 
     [StoreFact]
