@@ -9,7 +9,8 @@ namespace Marlowen.Bench;
 /// N TCP connections that never send a request, held open against the shipped server (its own process, its
 /// shipped settings) while health checks are timed, each on a new connection. Goal at 50,000: every health
 /// check answered within 50 ms and the server under 300 MB. The sockets are held by client processes of
-/// up to 15,000 each (under the usual open-file limit), each from its own loopback source address so that
+/// up to 15,000 each (under the usual open-file limit), from loopback source addresses of their own, 40 sockets an
+/// address (so under the server's cap of connections per address, as from many clients), so that
 /// no one address runs out of ports.
 /// </summary>
 public sealed class IdleConnectionsBenchmark : IBenchmark
@@ -102,7 +103,7 @@ public sealed class IdleConnectionsBenchmark : IBenchmark
         return Process.Start(info) ?? throw new InvalidOperationException("a holder process did not start");
     }
 
-    /// <summary>Holder mode: opens the sockets from 127.0.0.(10 + source), reports, and holds them until standard input closes.</summary>
+    /// <summary>Holder mode: opens the sockets from 127.(1 + source).x.y, 40 from each address, reports, and holds them until standard input closes.</summary>
     private static async Task HoldAsync(int count, int port, int source, TextWriter output)
     {
         var sockets = new List<Socket>(count);
@@ -110,7 +111,7 @@ public sealed class IdleConnectionsBenchmark : IBenchmark
         var opening = Stopwatch.StartNew();
         for (var start = 0; start < count && opening.Elapsed < TimeSpan.FromMinutes(2); start += 500)
         {
-            foreach (var s in await Task.WhenAll(Enumerable.Range(start, Math.Min(500, count - start)).Select(_ => OpenAsync(port, source))))
+            foreach (var s in await Task.WhenAll(Enumerable.Range(start, Math.Min(500, count - start)).Select(i => OpenAsync(port, source, i / 40))))
             {
                 if (s is null)
                 {
@@ -128,7 +129,7 @@ public sealed class IdleConnectionsBenchmark : IBenchmark
         sockets.ForEach(s => s.Dispose());
     }
 
-    private static async Task<Socket?> OpenAsync(int port, int source)
+    private static async Task<Socket?> OpenAsync(int port, int source, int client)
     {
         Socket socket;
         try
@@ -141,8 +142,8 @@ public sealed class IdleConnectionsBenchmark : IBenchmark
         }
         try
         {
-            // Each holder its own source address, with its own range of ports.
-            socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, (byte)(10 + source)]), 0));
+            // Each holder addresses of its own, each with its own range of ports.
+            socket.Bind(new IPEndPoint(new IPAddress([127, (byte)(1 + source), (byte)(client / 250), (byte)(1 + (client % 250))]), 0));
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cts.Token);
             return socket;
