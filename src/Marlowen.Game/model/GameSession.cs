@@ -172,13 +172,3 @@ public sealed class GameSession : IRuntimeSystem
         public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
     }
 }
-
-/// <summary>The run in play: the run owns these; the HUD and the result screen only show them.</summary>
-public sealed class RunState
-{
-    public int Score { get; set; }
-
-    public int Level { get; set; }
-
-    public bool Continued { get; set; }
-}

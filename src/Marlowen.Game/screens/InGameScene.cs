@@ -71,11 +71,8 @@ public static class InGameScene
         gen.ground = ground;
         parts.Generator = gen;
 
+        manager.Trabs = releasedParent;
         InGameScreens.Build(scene, parts);
-        if (InGameUIScript.instance is { } hud)
-        {
-            hud.Trabs = releasedParent;
-        }
         ReplayViewerUI.Build(scene);
         GameServices.Ensure(scene.Runtime, scene);
     }

@@ -63,7 +63,7 @@ public class PlayerTests
         var f = new RunFixture(RunFixture.World(), seed: 5);
         f.Host.Step(60);
         f.PassLevel();
-        var levelStart = f.Hud.CashScore;
+        var levelStart = RunState.Current.LevelStartScore;
         Assert.True(levelStart > 0);
         f.Host.Step(60);
         var reached = f.Hud.Score;
@@ -74,7 +74,7 @@ public class PlayerTests
 
         Assert.Equal(levelStart, f.Hud.Score);
         Assert.Equal(levelStart, (int)f.Controller.CounterScore);
-        Assert.Equal(reached, f.Hud.letmeLoseCashScore);
+        Assert.Equal(reached, RunState.Current.ReachedScore);
         // The shown score counts down to the level start over half a second of real time, the run being paused.
         Assert.True(f.Hud.ResultUI!.IsOpen);
         f.Host.StepSeconds(0.6f);
@@ -172,7 +172,7 @@ public class ResultRecordingTests
         var f = new RunFixture(RunFixture.World(), seed: 2);
         f.Host.Step(60);
         f.PassLevel();
-        var levelStart = f.Hud.CashScore;
+        var levelStart = RunState.Current.LevelStartScore;
         f.Host.Step(90);
         var shown = f.Hud.ScoreText;
         f.Controller.Die();
