@@ -64,14 +64,13 @@ public static class InGameScene
         parts.Manager = manager;
 
         var genObject = scene.Create("LevelGenerator", tag: "LevelGen");
-        var releasedParent = scene.Create(LevelGenerator.ReleasedName, traps);
+        scene.Create(LevelGenerator.ReleasedName, traps);
         var gen = genObject.AddComponent<LevelGenerator>();
         gen.player = player;
         gen.Traps = traps;
         gen.ground = ground;
         parts.Generator = gen;
 
-        manager.Trabs = releasedParent;
         InGameScreens.Build(scene, parts);
         ReplayViewerUI.Build(scene);
         GameServices.Ensure(scene.Runtime, scene);
