@@ -78,8 +78,10 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         var inMain = new SceneTime(game.Runtime, "Main");
         game.Runtime.AddSystem(inMain);
         PlaySession();
-        game.StepUntil(() => game.BackendData().TryGetValue("MiniAnalytics-CountMission", out var m) && m == "1"
-            && game.BackendData()["MiniAnalytics-DurationInMain"] != "0", "the last send");
+        // A send from the middle of the run may hold some of the totals already: wait for the one after the continue.
+        game.StepUntil(() => game.BackendData() is var d && d.GetValueOrDefault("MiniAnalytics-CountMission") == "1"
+            && d.GetValueOrDefault("MiniAnalytics-CountContinue") == "1" && d.GetValueOrDefault("MiniAnalytics-DurationInMain") is { } main && main != "0",
+            "the last send");
         var stored = game.BackendData();
         foreach (var key in Keys)
         {
