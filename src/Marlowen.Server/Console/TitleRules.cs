@@ -33,7 +33,7 @@ public static class TitleRules
         (VoteButtonIos, "the rate-us link on the other store", false),
         (DiscordLink, "the community link", true),
         (Version, "the accepted game versions, separated by \"_\"", true),
-        (MaxContinues, "continues by video per run: a whole number, 0 or more", false),
+        (MaxContinues, "continues by video per run: a whole number", false),
         (MiniAnalytics, "session analytics: 1 on, 0 off", false),
         (IsTester, "tester switch: 1 on, 0 off", false),
         (EnableUnlock, "the unlock notice: 1 on, 0 off", false),
@@ -63,9 +63,9 @@ public static class TitleRules
             case MiniAnalytics or IsTester or EnableUnlock:
                 return value is "0" or "1" ? null : $"The game turns \"{key}\" on only for the text \"1\"; write 1 or 0.";
             case MaxContinues:
-                return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
                     ? null
-                    : $"\"{key}\" is a whole number from 0 to {int.MaxValue}; the game reads anything else as 0.";
+                    : $"\"{key}\" is a whole number; the game reads anything else as 0.";
             case AdService:
                 return ParseAdService(value) is null
                     ? $"\"{key}\" is \"network\", \"mediation\" or one of the numbers 0, 1, 2."
