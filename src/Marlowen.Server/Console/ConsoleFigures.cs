@@ -32,7 +32,7 @@ public sealed class ConsoleFigures(GameBackend backend, RequestMetrics metrics, 
                 if (DateTimeOffset.UtcNow >= nextCount)
                 {
                     Counts = (await backend.Console.CountAsync(ct).ConfigureAwait(false), DateTimeOffset.UtcNow);
-                    nextCount = DateTimeOffset.UtcNow + TimeSpan.FromSeconds(Math.Max(30, interval.TotalSeconds * 3));
+                    nextCount = DateTimeOffset.UtcNow + (3 * interval);
                 }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)

@@ -109,19 +109,25 @@ public static class EventsPage
             <rect x="{N(left)}" y="{N(top)}" width="{N(courseWidth)}" height="{N(height * Scale)}" fill="#eef1f5" stroke="#5a5a5a"/>
             <line x1="{N(X(0))}" y1="{N(top)}" x2="{N(X(0))}" y2="{N(Y(0))}" stroke="#c8ccd2" stroke-dasharray="3 4"/>
             """);
+        // Labels go beside the course at their piece's height, pushed apart where two pieces stand close.
+        var labelAt = float.MinValue;
         foreach (var piece in level.Pieces)
         {
             var y = Y(piece.Height);
             if (piece.IsPose)
             {
                 h.Add($"""<line x1="{N(left)}" y1="{N(y)}" x2="{N(left + courseWidth)}" y2="{N(y)}" stroke="#7a4f9a" stroke-width="1.5" stroke-dasharray="6 4"/>""");
-                h.Add($"""<text x="{N(left + courseWidth + 6)}" y="{N(y + 4)}" font-size="11" fill="#5b3a75">{piece.Name}</text>""");
             }
             else
             {
                 h.Add($"""<rect x="{N(left)}" y="{N(y - (0.6f * Scale))}" width="{N(courseWidth)}" height="{N(1.2f * Scale)}" fill="#b9c0c9" opacity="0.7"/>""");
-                h.Add($"""<text x="{N(left + courseWidth + 6)}" y="{N(y + 4)}" font-size="11" fill="#333">{piece.Name}</text>""");
             }
+        }
+        foreach (var piece in level.Pieces.OrderByDescending(p => p.Height))
+        {
+            var y = Math.Max(Y(piece.Height) + 4, labelAt + 13);
+            labelAt = y;
+            h.Add($"""<text x="{N(left + courseWidth + 6)}" y="{N(y)}" font-size="11" fill="{(piece.IsPose ? "#5b3a75" : "#333")}">{(piece.IsPose ? "pose " : "")}{piece.Name}</text>""");
         }
         foreach (var c in cells.OrderBy(c => c.Count))
         {
@@ -160,7 +166,8 @@ public static class EventsPage
         foreach (var i in new[] { 0, (days - 1) / 2, days - 1 }.Distinct())
         {
             var day = from.AddDays(i);
-            h.Add($"""<text x="{N(X(i))}" y="{N(hgt - 12)}" font-size="11" text-anchor="middle" fill="#333">{day.ToString("MMM d", CultureInfo.InvariantCulture)}</text>""");
+            var anchor = days == 1 ? "middle" : i == 0 ? "start" : i == days - 1 ? "end" : "middle";
+            h.Add($"""<text x="{N(X(i))}" y="{N(hgt - 12)}" font-size="11" text-anchor="{anchor}" fill="#333">{day.ToString("MMM d", CultureInfo.InvariantCulture)}</text>""");
         }
         foreach (var (kind, colour) in new[] { (HeatEvents.Death, "#c0392b"), (HeatEvents.KnockOff, "#1f5fbf") })
         {

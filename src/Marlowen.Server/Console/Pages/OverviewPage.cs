@@ -52,8 +52,9 @@ public static class OverviewPage
             }
             else
             {
-                var refresh = settings.RankRefreshInterval is { } r ? $"every {r.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s" : backendOptions.Database == BackendDatabase.Postgres ? "every 0.5 s" : "not needed (one server owns the file)";
-                h.Add($"<p>Held in this server's memory; other servers' posts are taken in {refresh}.</p>");
+                var refresh = settings.RankRefreshInterval is { } r ? $"other servers' posts are taken in every {r.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"
+                    : backendOptions.Database == BackendDatabase.Postgres ? "other servers' posts are taken in every 0.5 s" : "one server owns the SQLite file, so there are no other servers' posts to take in";
+                h.Add($"<p>Held in this server's memory; {refresh}.</p>");
                 h.Add($"""<div class="table-wrap"><table><thead><tr><th scope="col">Board</th><th scope="col" class="num">Version</th><th scope="col" class="num">Values held</th></tr></thead><tbody>""");
                 foreach (var (name, version, count) in held)
                 {

@@ -60,8 +60,8 @@ public static class TitlePage
                 ? Html.Of($"""<button type="submit" name="action" value="remove" class="secondary" form="f-{key}">Remove</button>""")
                 : new Raw("");
             h.Add($"""
-                <tr data-key="{key}"><td data-label="Key"><label for="{id}" class="mono">{key}</label>{hint}{(present ? new Raw("") : Html.Of($"""<span class="hint">not set</span>"""))}</td>
-                <td data-label="Value">{ConsoleLayout.Form(op, "/console/title", null, "f-" + key)}<input type="hidden" name="key" value="{key}">
+                <tr data-key="{key}"><td data-label="Key"><div><label for="{id}" class="mono">{key}</label>{hint}{(present ? new Raw("") : Html.Of($"""<span class="hint">not set</span>"""))}</div></td>
+                <td data-label="Value">{ConsoleLayout.Form(op, "/console/title", "grow", "f-" + key)}<input type="hidden" name="key" value="{key}">
                 <textarea id="{id}" name="value" rows="{(shown.Length > 80 ? 4 : 1)}" aria-invalid="{(failed ? "true" : "false")}">{shown}</textarea>{problem}</form></td>
                 <td data-label="Change"><button type="submit" name="action" value="save" form="f-{key}">Save</button> {removeButton}</td></tr>
                 """);
