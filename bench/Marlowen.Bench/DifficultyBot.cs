@@ -3,7 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
-using Marlowen.Game;
+using Marlowen.Game.Play;
 
 namespace Marlowen.Bench;
 

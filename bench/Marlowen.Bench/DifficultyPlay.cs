@@ -4,6 +4,10 @@ using Marlowen.Engine.Physics;
 using Marlowen.Engine.Serialization;
 using Marlowen.Engine.Storage;
 using Marlowen.Game;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Bench;
 

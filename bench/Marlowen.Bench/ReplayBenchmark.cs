@@ -3,6 +3,8 @@ using System.Globalization;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Replay;
 using Marlowen.Game;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Bench;
 

@@ -1,6 +1,9 @@
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Serialization;
 using Marlowen.Game;
+using Marlowen.Game.Model;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Bench;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Marlowen.Desktop;
 using Marlowen.Engine.Storage;
-using Marlowen.Game;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
 
 namespace Marlowen.Bench;
 

@@ -4,7 +4,9 @@ using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.Storage;
 using Marlowen.Engine.UI;
-using Marlowen.Game;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Bench;
 

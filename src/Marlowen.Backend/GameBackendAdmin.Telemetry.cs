@@ -8,7 +8,7 @@ public sealed partial class GameBackendAdmin
     public const int MaxPushTitleLength = 80;
     public const int MaxPushBodyLength = 500;
 
-    private ITelemetryStore Telemetry => _store as ITelemetryStore
+    private ITelemetryStore Telemetry => store as ITelemetryStore
         ?? throw new InvalidOperationException("this store keeps no events or notifications");
 
     /// <summary>Every event and entry with its total and the number of players who sent it.</summary>
@@ -26,7 +26,7 @@ public sealed partial class GameBackendAdmin
         {
             return badBody;
         }
-        if (request.PlayerId is { } one && (!GameBackendService.IsPlayerId(one) || await _store.GetPlayerAsync(one, ct).ConfigureAwait(false) is null))
+        if (request.PlayerId is { } one && (!GameBackendService.IsPlayerId(one) || await store.GetPlayerAsync(one, ct).ConfigureAwait(false) is null))
         {
             return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
         }

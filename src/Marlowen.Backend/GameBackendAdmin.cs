@@ -9,23 +9,23 @@ namespace Marlowen.Backend;
 /// </summary>
 public sealed partial class GameBackendAdmin
 {
-    private readonly IBackendStore _store;
-    private readonly TimeProvider _time;
-    private readonly StatisticsKeeper _statistics;
-    private readonly GameBackendService _service;
+    private readonly IBackendStore store;
+    private readonly TimeProvider time;
+    private readonly StatisticsKeeper statistics;
+    private readonly GameBackendService service;
 
-    internal GameBackendAdmin(IBackendStore store, TimeProvider time, GameBackendService service)
+    internal GameBackendAdmin(IBackendStore backendStore, TimeProvider timeProvider, GameBackendService backendService)
     {
-        _store = store;
-        _time = time;
-        _service = service;
-        _statistics = new StatisticsKeeper(store, time);
+        store = backendStore;
+        time = timeProvider;
+        service = backendService;
+        statistics = new StatisticsKeeper(backendStore, timeProvider);
     }
 
-    private long Now => _time.GetUtcNow().UtcTicks;
+    private long Now => time.GetUtcNow().UtcTicks;
 
     public async Task<BackendResult<TitleDataResult>> GetTitleDataAsync(CancellationToken ct = default) =>
-        new TitleDataResult(await _store.GetTitleDataAsync(null, ct).ConfigureAwait(false));
+        new TitleDataResult(await store.GetTitleDataAsync(null, ct).ConfigureAwait(false));
 
     /// <summary>Sets (or, for null values, removes) title configuration keys in one transaction.</summary>
     public async Task<BackendResult<TitleDataResult>> SetTitleDataAsync(SetTitleDataRequest request, CancellationToken ct = default)
@@ -45,7 +45,7 @@ public sealed partial class GameBackendAdmin
                 return bad;
             }
         }
-        await _store.SetTitleDataAsync(request.Data, Now, ct).ConfigureAwait(false);
+        await store.SetTitleDataAsync(request.Data, Now, ct).ConfigureAwait(false);
         return await GetTitleDataAsync(ct).ConfigureAwait(false);
     }
 
@@ -56,7 +56,7 @@ public sealed partial class GameBackendAdmin
         {
             return bad;
         }
-        await _store.SetStoreJsonAsync(request.CatalogVersion, request.StoreId, BackendJson.SerializeStore(request.Store), Now, ct).ConfigureAwait(false);
+        await store.SetStoreJsonAsync(request.CatalogVersion, request.StoreId, BackendJson.SerializeStore(request.Store), Now, ct).ConfigureAwait(false);
         return new StoreItemsResult(request.CatalogVersion, request.StoreId, request.Store);
     }
 
@@ -103,8 +103,8 @@ public sealed partial class GameBackendAdmin
         {
             return new BackendError(BackendErrorCode.InvalidRequest, "Unknown aggregation or reset interval.");
         }
-        await _store.DefineStatisticAsync(StatisticClock.NewDefinition(request!, Now), ct).ConfigureAwait(false);
-        var s = await _store.GetStatisticAsync(request!.Name, ct).ConfigureAwait(false);
+        await store.DefineStatisticAsync(StatisticClock.NewDefinition(request!, Now), ct).ConfigureAwait(false);
+        var s = await store.GetStatisticAsync(request!.Name, ct).ConfigureAwait(false);
         return StatisticClock.ToContract(s!);
     }
 
@@ -115,14 +115,14 @@ public sealed partial class GameBackendAdmin
         {
             return bad;
         }
-        var s = await _statistics.ResetAsync(request!.Name, ct).ConfigureAwait(false);
+        var s = await statistics.ResetAsync(request!.Name, ct).ConfigureAwait(false);
         return s is null ? new BackendError(BackendErrorCode.StatisticNotFound, $"No statistic \"{request.Name}\".") : StatisticClock.ToContract(s);
     }
 
     public async Task<BackendResult<IReadOnlyList<StatisticDefinition>>> ListStatisticsAsync(CancellationToken ct = default)
     {
-        await _statistics.RollOverAllAsync(ct).ConfigureAwait(false);
-        var all = await _store.ListStatisticsAsync(ct).ConfigureAwait(false);
+        await statistics.RollOverAllAsync(ct).ConfigureAwait(false);
+        var all = await store.ListStatisticsAsync(ct).ConfigureAwait(false);
         return BackendResult<IReadOnlyList<StatisticDefinition>>.Success(all.Select(StatisticClock.ToContract).ToList());
     }
 
@@ -132,11 +132,11 @@ public sealed partial class GameBackendAdmin
         {
             return bad;
         }
-        if (await _statistics.GetCurrentAsync(name, ct).ConfigureAwait(false) is null)
+        if (await statistics.GetCurrentAsync(name, ct).ConfigureAwait(false) is null)
         {
             return new BackendError(BackendErrorCode.StatisticNotFound, $"No statistic \"{name}\".");
         }
-        return BackendResult<IReadOnlyList<StatisticVersionInfo>>.Success(await _store.GetStatisticVersionsAsync(name, ct).ConfigureAwait(false));
+        return BackendResult<IReadOnlyList<StatisticVersionInfo>>.Success(await store.GetStatisticVersionsAsync(name, ct).ConfigureAwait(false));
     }
 
     /// <summary>Sets a player's read-only data (players read it, only operators write it).</summary>
@@ -146,18 +146,18 @@ public sealed partial class GameBackendAdmin
         {
             return bad;
         }
-        if (playerId is null || !GameBackendService.IsPlayerId(playerId) || await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) is null)
+        if (playerId is null || !GameBackendService.IsPlayerId(playerId) || await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) is null)
         {
             return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
         }
-        await _store.SetPlayerDataAsync(playerId, request.Data, request.Permission, Now, readOnly: true, ct).ConfigureAwait(false);
+        await store.SetPlayerDataAsync(playerId, request.Data, request.Permission, Now, readOnly: true, ct).ConfigureAwait(false);
         return new UpdatePlayerDataResult(request.Data.Count);
     }
 
     /// <summary>Everything about one player, by player identifier.</summary>
     public async Task<BackendResult<PlayerDetails>> GetPlayerAsync(string playerId, CancellationToken ct = default)
     {
-        var player = playerId is not null && GameBackendService.IsPlayerId(playerId) ? await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) : null;
+        var player = playerId is not null && GameBackendService.IsPlayerId(playerId) ? await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) : null;
         if (player is null)
         {
             return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
@@ -165,19 +165,19 @@ public sealed partial class GameBackendAdmin
         return new PlayerDetails(
             GameBackendService.ToAccount(player),
             GameBackendService.ToProfile(player, new ProfileConstraints()),
-            await _service.OwnStatisticsAsync(player.PlayerId, null, ct).ConfigureAwait(false),
-            await _service.ReadDataAsync(player.PlayerId, null, readOnly: false, ct).ConfigureAwait(false),
-            await _service.ReadDataAsync(player.PlayerId, null, readOnly: true, ct).ConfigureAwait(false),
-            await _store.GetFriendsAsync(player.PlayerId, ct).ConfigureAwait(false));
+            await service.OwnStatisticsAsync(player.PlayerId, null, ct).ConfigureAwait(false),
+            await service.ReadDataAsync(player.PlayerId, null, readOnly: false, ct).ConfigureAwait(false),
+            await service.ReadDataAsync(player.PlayerId, null, readOnly: true, ct).ConfigureAwait(false),
+            await store.GetFriendsAsync(player.PlayerId, ct).ConfigureAwait(false));
     }
 
     /// <summary>Ends every session of a player at once, on every server over the database.</summary>
     public async Task<BackendResult<RevokeSessionsResult>> RevokeSessionsAsync(string playerId, CancellationToken ct = default)
     {
-        if (playerId is null || !GameBackendService.IsPlayerId(playerId) || await _store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) is null)
+        if (playerId is null || !GameBackendService.IsPlayerId(playerId) || await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false) is null)
         {
             return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
         }
-        return new RevokeSessionsResult(playerId, await _service.RevokeSessionsAsync(playerId, ct).ConfigureAwait(false));
+        return new RevokeSessionsResult(playerId, await service.RevokeSessionsAsync(playerId, ct).ConfigureAwait(false));
     }
 }

@@ -9,7 +9,7 @@ public sealed partial class GameBackendService
     public const int MaxEventValue = 1000;
     public const int MaxPushMessagesPerRead = 20;
 
-    private ITelemetryStore Telemetry => _store as ITelemetryStore
+    private ITelemetryStore Telemetry => store as ITelemetryStore
         ?? throw new InvalidOperationException("this store keeps no events or notifications");
 
     /// <summary>Adds custom analytics events to the player's counts.</summary>

@@ -16,8 +16,8 @@ internal sealed class StatisticsKeeper
 {
     private readonly IBackendStore store;
     private readonly TimeProvider time;
-    private readonly ConcurrentDictionary<string, StoredStatistic> _known = new(StringComparer.Ordinal);
-    private readonly Lock _lock = new();
+    private readonly ConcurrentDictionary<string, StoredStatistic> known = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
 
     public StatisticsKeeper(IBackendStore store, TimeProvider time)
     {
@@ -25,15 +25,15 @@ internal sealed class StatisticsKeeper
         this.time = time;
         store.Changes.Changed += c =>
         {
-            lock (_lock)
+            lock (gate)
             {
                 if (c.Kind == ChangeKind.Everything)
                 {
-                    _known.Clear();
+                    known.Clear();
                 }
                 else if (c.Kind == ChangeKind.StatisticChanged)
                 {
-                    _known.TryRemove(c.Key, out _);
+                    known.TryRemove(c.Key, out _);
                 }
             }
         };
@@ -43,7 +43,7 @@ internal sealed class StatisticsKeeper
     {
         // Every player call checks its session first, which brings the feed up to date.
         var feed = store.Changes;
-        if (!feed.Live || !_known.TryGetValue(name, out var s))
+        if (!feed.Live || !known.TryGetValue(name, out var s))
         {
             var seen = feed.Seen;
             s = await store.GetStatisticAsync(name, ct).ConfigureAwait(false);
@@ -51,11 +51,11 @@ internal sealed class StatisticsKeeper
             {
                 return null;
             }
-            lock (_lock)
+            lock (gate)
             {
                 if (feed.Live && feed.Seen == seen)
                 {
-                    _known[name] = s;
+                    known[name] = s;
                 }
             }
         }

@@ -1,4 +1,4 @@
-using Marlowen.Game;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Desktop;
 

@@ -63,7 +63,7 @@ public static class DesignCommand
 
     /// <summary>The file the designer edits: the given one, or the copy in the data folder.</summary>
     public static string TargetFor(Request request, string dataDirectory) =>
-        request.World ?? Path.Combine(dataDirectory, DefaultFolder, Game.WorldFile.FileName);
+        request.World ?? Path.Combine(dataDirectory, DefaultFolder, Game.Model.WorldFile.FileName);
 
     private static Request Fail(string message) => new(true, [], null, message);
 }

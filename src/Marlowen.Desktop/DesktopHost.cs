@@ -6,6 +6,7 @@ using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.Replay;
 using Marlowen.Game;
+using Marlowen.Game.Model;
 using Raylib_cs;
 
 namespace Marlowen.Desktop;

@@ -2,6 +2,11 @@ using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Storage;
 using Marlowen.Game;
+using Marlowen.Game.Design;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Desktop;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Marlowen.Engine;
 using Marlowen.Engine.Replay;
 using Marlowen.Game;
+using Marlowen.Game.Model;
+using Marlowen.Game.Play;
 
 namespace Marlowen.Desktop;
 

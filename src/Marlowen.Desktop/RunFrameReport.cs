@@ -1,6 +1,6 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
-using Marlowen.Game;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Desktop;
 

@@ -6,9 +6,9 @@ namespace Marlowen.Backend.Tests;
 
 public sealed class SqliteBatchWriterTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("marlowen-writer-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("marlowen-writer-").FullName;
 
-    private string ConnectionString => new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "w.db") }.ToString();
+    private string ConnectionString => new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "w.db") }.ToString();
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -69,6 +69,6 @@ public sealed class SqliteBatchWriterTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(folder, recursive: true);
     }
 }

@@ -5,15 +5,15 @@ namespace Marlowen.Backend.Tests;
 /// <summary>SQLite with ranks held in memory (its default).</summary>
 public class SqliteServiceTests : ServiceBehaviourTests, IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("marlowen-backend-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("marlowen-backend-").FullName;
 
     protected override Task<IBackendStore> CreateStoreAsync() => Task.FromResult(OpenSameDatabase());
 
-    protected override IBackendStore OpenSameDatabase() => new SqliteBackendStore(Path.Combine(_folder, "backend.db"));
+    protected override IBackendStore OpenSameDatabase() => new SqliteBackendStore(Path.Combine(folder, "backend.db"));
 
     public void Dispose()
     {
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(folder, recursive: true);
         GC.SuppressFinalize(this);
     }
 }
@@ -26,22 +26,22 @@ public sealed class SqliteCountingServiceTests : SqliteServiceTests
 
 public sealed class PostgresServiceTests : ServiceBehaviourTests, IPostgresTests
 {
-    private string? _schema;
-    private string? _connectionString;
+    private string? schema;
+    private string? connectionString;
 
     protected override async Task<IBackendStore> CreateStoreAsync()
     {
-        (_schema, _connectionString) = await PostgresTestDatabase.CreateSchemaAsync();
+        (schema, connectionString) = await PostgresTestDatabase.CreateSchemaAsync();
         return OpenSameDatabase();
     }
 
-    protected override IBackendStore OpenSameDatabase() => new PostgresBackendStore(_connectionString!);
+    protected override IBackendStore OpenSameDatabase() => new PostgresBackendStore(connectionString!);
 
     protected override async Task CleanUpAsync()
     {
-        if (_schema is not null)
+        if (schema is not null)
         {
-            await PostgresTestDatabase.DropSchemaAsync(_schema);
+            await PostgresTestDatabase.DropSchemaAsync(schema);
         }
     }
 }

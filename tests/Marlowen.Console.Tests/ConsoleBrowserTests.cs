@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Marlowen.Game;
+using Marlowen.Game.Model;
 using Microsoft.Playwright;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

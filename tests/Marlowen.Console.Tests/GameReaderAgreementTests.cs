@@ -1,6 +1,6 @@
 using Marlowen.Backend.Contracts;
 using Marlowen.Engine.Serialization;
-using Marlowen.Game;
+using Marlowen.Game.Model;
 using Marlowen.Server.Console;
 
 namespace Marlowen.Console.Tests;

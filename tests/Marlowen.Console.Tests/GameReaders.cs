@@ -1,4 +1,5 @@
-using Marlowen.Game;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
 
 namespace Marlowen.Console.Tests;
 
@@ -8,6 +9,8 @@ public static class GameReaders
     /// <summary>The game's backend session component, not placed in any scene, with settings of its own and the shipped catalog.</summary>
     public static BrimlowAPIServer Session()
     {
+        // A fresh game state for this flow, as the game's next start would have.
+        GameSession.Forget();
         BrimlowCore.Catalog = BrimlowCore.ReadIAP();
         var session = new Marlowen.Engine.SceneObject("Session").AddComponent<BrimlowAPIServer>();
         session.Data = new InitializeDataScript();

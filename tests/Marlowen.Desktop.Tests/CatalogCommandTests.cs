@@ -25,7 +25,7 @@ public class CatalogCommandTests
             var code = CatalogCommand.Run(["catalog", "pack", RepoFile(CatalogCommand.DefaultSource), target], output, new StringWriter());
             Assert.Equal(0, code);
             Assert.Equal(File.ReadAllText(RepoFile("src/Marlowen.Game/content/catalog/IAP.txt")), File.ReadAllText(target));
-            Assert.Contains($"digest {Game.EconomyScript.hash}", output.ToString(), StringComparison.Ordinal);
+            Assert.Contains($"digest {Game.Model.EconomyScript.hash}", output.ToString(), StringComparison.Ordinal);
         }
         finally
         {

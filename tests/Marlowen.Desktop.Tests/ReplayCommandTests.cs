@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Replay;
 using Marlowen.Game;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Desktop.Tests;
 

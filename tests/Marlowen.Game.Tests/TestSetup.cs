@@ -1,3 +1,2 @@
-// Game components reach each other through static instances, as the game does at run time,
-// so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's game lives in the session of its own runtime, so test classes run side by side like the other suites.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -6,13 +6,13 @@ namespace Marlowen.Server.Tests;
 /// <summary>The admin commands on a SQLite file, then the server over the same file sees their work.</summary>
 public sealed class AdminCommandTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("marlowen-admin-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("marlowen-admin-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private async Task<(int Code, string Out, string Err)> Run(params string[] args)
     {
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = _folder }).Build();
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = folder }).Build();
         using var output = new StringWriter();
         using var error = new StringWriter();
         var code = await AdminCommands.RunAsync(args, output, error, config);
@@ -22,9 +22,9 @@ public sealed class AdminCommandTests : IDisposable
     [Fact]
     public async Task Commands_change_the_database_that_the_server_then_serves()
     {
-        var titleFile = Path.Combine(_folder, "title.json");
+        var titleFile = Path.Combine(folder, "title.json");
         await File.WriteAllTextAsync(titleFile, """{"DiscordLink":"https://marlowen.example/chat","Extra":"x"}""");
-        var storeFile = Path.Combine(_folder, "store.json");
+        var storeFile = Path.Combine(folder, "store.json");
         await File.WriteAllTextAsync(storeFile, """{"catalogVersion":"Category","storeId":"Store","store":[{"itemId":"skin5","virtualCurrencyPrices":[{"code":"AD","amount":3}]}]}""");
 
         Assert.Equal(0, (await Run("title-set", "Version", "1.0.0_1.1.0")).Code);
@@ -40,7 +40,7 @@ public sealed class AdminCommandTests : IDisposable
         Assert.Equal("https://marlowen.example/chat", title.GetProperty("data").GetProperty("DiscordLink").GetString());
 
         string playerId;
-        await using (var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = _folder }))
+        await using (var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = folder }))
         {
             string token;
             (playerId, token) = await server.LoginAsync("install-admin-cmd");

@@ -4,18 +4,18 @@ namespace Marlowen.Server.Tests;
 
 public sealed class InputTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
-    private string _token = "";
+    private TestServer server = null!;
+    private string token = "";
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:MaxRequestBodyBytes"] = "200000" });
-        (_, _token) = await _server.LoginAsync("install-input");
+        server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:MaxRequestBodyBytes"] = "200000" });
+        (_, token) = await server.LoginAsync("install-input");
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
-    private Task<HttpResponseMessage> Post(string path, string json) => _server.SendAsync(HttpMethod.Post, path, _token, json);
+    private Task<HttpResponseMessage> Post(string path, string json) => server.SendAsync(HttpMethod.Post, path, token, json);
 
     private static string DataBody(IEnumerable<KeyValuePair<string, string>> data) => JsonSerializer.Serialize(new { data = data.ToDictionary() });
 
@@ -52,7 +52,7 @@ public sealed class InputTests : IAsyncLifetime
     [InlineData("/v1/player/data?keys=a,b%27--")]
     [InlineData("/v1/store?catalogVersion=&storeId=Store")]
     public async Task Bad_queries_get_400(string path) =>
-        Assert.Equal(400, (int)(await _server.SendAsync(HttpMethod.Get, path, _token)).StatusCode);
+        Assert.Equal(400, (int)(await server.SendAsync(HttpMethod.Get, path, token)).StatusCode);
 
     [Fact]
     public async Task Oversized_bodies_get_413()
@@ -66,8 +66,8 @@ public sealed class InputTests : IAsyncLifetime
     {
         using var content = new StringContent("data=1");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/player/data") { Content = content };
-        request.Headers.Authorization = new("Bearer", _token);
-        await TestServer.Refused(await _server.Client.SendAsync(request), 415, "UnsupportedMediaType");
+        request.Headers.Authorization = new("Bearer", token);
+        await TestServer.Refused(await server.Client.SendAsync(request), 415, "UnsupportedMediaType");
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class InputTests : IAsyncLifetime
             ["Max"] = new string('é', 5_000),
         };
         Assert.Equal(200, (int)(await Post("/v1/player/data", DataBody(values))).StatusCode);
-        var read = await TestServer.Json(await _server.SendAsync(HttpMethod.Get, "/v1/player/data", _token));
+        var read = await TestServer.Json(await server.SendAsync(HttpMethod.Get, "/v1/player/data", token));
         foreach (var (k, v) in values)
         {
             Assert.Equal(v, read.GetProperty("data").GetProperty(k).GetProperty("value").GetString());
@@ -96,20 +96,20 @@ public sealed class InputTests : IAsyncLifetime
     [Fact]
     public async Task A_taken_name_is_a_409_and_unknown_routes_are_json_404s()
     {
-        var (_, other) = await _server.LoginAsync("install-input-2");
+        var (_, other) = await server.LoginAsync("install-input-2");
         Assert.Equal(200, (int)(await Post("/v1/player/display-name", "{\"displayName\":\"Taken\"}")).StatusCode);
-        await TestServer.Refused(await _server.SendAsync(HttpMethod.Post, "/v1/player/display-name", other, "{\"displayName\":\"TAKEN\"}"), 409, "NameNotAvailable");
-        await TestServer.Refused(await _server.SendAsync(HttpMethod.Get, "/v1/nothing-here", _token), 404, "NotFound");
-        await TestServer.Refused(await _server.SendAsync(HttpMethod.Get, "/v1/leaderboards/Nope", _token), 404, "StatisticNotFound");
+        await TestServer.Refused(await server.SendAsync(HttpMethod.Post, "/v1/player/display-name", other, "{\"displayName\":\"TAKEN\"}"), 409, "NameNotAvailable");
+        await TestServer.Refused(await server.SendAsync(HttpMethod.Get, "/v1/nothing-here", token), 404, "NotFound");
+        await TestServer.Refused(await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/Nope", token), 404, "StatisticNotFound");
     }
 
     [Fact]
     public async Task Health_and_the_openapi_document_answer()
     {
-        var health = await _server.SendAsync(HttpMethod.Get, "/healthz");
+        var health = await server.SendAsync(HttpMethod.Get, "/healthz");
         Assert.Equal(200, (int)health.StatusCode);
         Assert.Equal("ok", (await TestServer.Json(health)).GetProperty("status").GetString());
-        var doc = await TestServer.Json(await _server.SendAsync(HttpMethod.Get, "/openapi/v1.json"));
+        var doc = await TestServer.Json(await server.SendAsync(HttpMethod.Get, "/openapi/v1.json"));
         var paths = doc.GetProperty("paths");
         Assert.True(paths.TryGetProperty("/v1/auth/login-custom-id", out _));
         Assert.True(paths.TryGetProperty("/v1/leaderboards/{statisticName}/around", out _));

@@ -19,8 +19,8 @@ public sealed class PostgresFactAttribute : FactAttribute
 /// <summary>Three servers over one PostgreSQL schema, each serving reads from its own memory.</summary>
 public sealed class ScaleOutTests : IAsyncLifetime
 {
-    private readonly List<TestServer> _servers = [];
-    private string _schema = "";
+    private readonly List<TestServer> servers = [];
+    private string schema = "";
 
     public async Task InitializeAsync()
     {
@@ -29,28 +29,28 @@ public sealed class ScaleOutTests : IAsyncLifetime
         {
             return; // skipped, or failing in the test for want of a database
         }
-        _schema = "t_" + Guid.NewGuid().ToString("N");
-        await Exec(cs, $"CREATE SCHEMA {_schema}");
+        schema = "t_" + Guid.NewGuid().ToString("N");
+        await Exec(cs, $"CREATE SCHEMA {schema}");
         var settings = new Dictionary<string, string?>
         {
             ["Marlowen:Database"] = "postgres",
-            ["Marlowen:ConnectionString"] = new NpgsqlConnectionStringBuilder(cs) { SearchPath = _schema }.ConnectionString,
+            ["Marlowen:ConnectionString"] = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString,
         };
         for (var i = 0; i < 3; i++)
         {
-            _servers.Add(await TestServer.StartAsync(settings));
+            servers.Add(await TestServer.StartAsync(settings));
         }
     }
 
     public async Task DisposeAsync()
     {
-        foreach (var s in _servers)
+        foreach (var s in servers)
         {
             await s.DisposeAsync();
         }
-        if (_schema.Length > 0)
+        if (schema.Length > 0)
         {
-            await Exec(Environment.GetEnvironmentVariable("MARLOWEN_TEST_PG")!, $"DROP SCHEMA {_schema} CASCADE");
+            await Exec(Environment.GetEnvironmentVariable("MARLOWEN_TEST_PG")!, $"DROP SCHEMA {schema} CASCADE");
         }
     }
 
@@ -93,37 +93,37 @@ public sealed class ScaleOutTests : IAsyncLifetime
     [PostgresFact]
     public async Task A_post_through_one_server_is_in_the_others_top_within_a_second_and_names_and_revocations_reach_them_at_once()
     {
-        Assert.Equal(3, _servers.Count);
-        var (player, token) = await _servers[0].LoginAsync("install-scale-out");
-        var (_, reader) = await _servers[1].LoginAsync("install-scale-reader");
-        foreach (var s in _servers)
+        Assert.Equal(3, servers.Count);
+        var (player, token) = await servers[0].LoginAsync("install-scale-out");
+        var (_, reader) = await servers[1].LoginAsync("install-scale-reader");
+        foreach (var s in servers)
         {
             Assert.Null(await TopName(s, reader, player)); // each has loaded its ranks before the post
         }
 
-        Assert.Equal(HttpStatusCode.OK, (await _servers[0].SendAsync(HttpMethod.Post, "/v1/player/statistics", token, """{"statistics":[{"statisticName":"League","value":2000000000}]}""")).StatusCode);
-        foreach (var s in _servers.Skip(1))
+        Assert.Equal(HttpStatusCode.OK, (await servers[0].SendAsync(HttpMethod.Post, "/v1/player/statistics", token, """{"statistics":[{"statisticName":"League","value":2000000000}]}""")).StatusCode);
+        foreach (var s in servers.Skip(1))
         {
             var took = await Until(async () => await TopName(s, reader, player) is not null, TimeSpan.FromSeconds(5));
             Assert.True(took < TimeSpan.FromSeconds(1), $"the post reached another server's top after {took?.TotalMilliseconds ?? double.NaN} ms");
         }
 
-        Assert.Equal(HttpStatusCode.OK, (await _servers[1].SendAsync(HttpMethod.Post, "/v1/player/display-name", token, """{"displayName":"Farther Reach"}""")).StatusCode);
-        foreach (var s in _servers)
+        Assert.Equal(HttpStatusCode.OK, (await servers[1].SendAsync(HttpMethod.Post, "/v1/player/display-name", token, """{"displayName":"Farther Reach"}""")).StatusCode);
+        foreach (var s in servers)
         {
             Assert.NotNull(await Until(async () => await TopName(s, reader, player) == "Farther Reach", TimeSpan.FromSeconds(1)));
         }
 
         // Every server has the session cached by now; the revocation must still win at once.
-        foreach (var s in _servers)
+        foreach (var s in servers)
         {
             Assert.Equal(HttpStatusCode.OK, (await s.SendAsync(HttpMethod.Get, "/v1/player/statistics", token)).StatusCode);
         }
-        Assert.Equal(HttpStatusCode.OK, (await _servers[2].SendAsync(HttpMethod.Post, $"/v1/admin/players/{player}/revoke-sessions", adminKey: TestServer.AdminKeyValue)).StatusCode);
-        foreach (var s in _servers)
+        Assert.Equal(HttpStatusCode.OK, (await servers[2].SendAsync(HttpMethod.Post, $"/v1/admin/players/{player}/revoke-sessions", adminKey: TestServer.AdminKeyValue)).StatusCode);
+        foreach (var s in servers)
         {
             Assert.Equal(HttpStatusCode.Unauthorized, (await s.SendAsync(HttpMethod.Get, "/v1/player/statistics", token)).StatusCode);
         }
-        Assert.Equal(HttpStatusCode.OK, (await _servers[0].SendAsync(HttpMethod.Get, "/v1/player/statistics", reader)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await servers[0].SendAsync(HttpMethod.Get, "/v1/player/statistics", reader)).StatusCode);
     }
 }

@@ -6,19 +6,19 @@ namespace Marlowen.Server.Tests;
 /// <summary>Analytics events and notifications over HTTP, and the operators' admin commands for them.</summary>
 public sealed class TelemetryEndpointTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("marlowen-telemetry-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("marlowen-telemetry-").FullName;
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder))
+        if (Directory.Exists(folder))
         {
-            Directory.Delete(_folder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
     }
 
     private async Task<(int Code, string Out, string Err)> Admin(params string[] args)
     {
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = _folder }).Build();
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Marlowen:DataDirectory"] = folder }).Build();
         using var output = new StringWriter();
         using var error = new StringWriter();
         var code = await AdminCommands.RunAsync(args, output, error, config);
@@ -28,7 +28,7 @@ public sealed class TelemetryEndpointTests : IDisposable
     [Fact]
     public async Task A_notification_sent_with_the_admin_command_reaches_a_registered_player_and_events_are_summarised()
     {
-        await using (var server = await TestServer.StartAsync(folder: _folder))
+        await using (var server = await TestServer.StartAsync(folder: folder))
         {
             var (_, token) = await server.LoginAsync("install-telemetry-1");
             var registered = await TestServer.Json(await server.SendAsync(HttpMethod.Post, "/v1/player/push/register", token,

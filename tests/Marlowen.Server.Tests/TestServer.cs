@@ -19,13 +19,13 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string AdminKeyValue = "test-operators-key-7f3a";
 
-    private readonly WebApplication _app;
-    private readonly string _folder;
+    private readonly WebApplication app;
+    private readonly string folder;
 
-    private TestServer(WebApplication app, string folder, Uri address, CapturedLog log)
+    private TestServer(WebApplication webApp, string dataFolder, Uri address, CapturedLog log)
     {
-        _app = app;
-        _folder = folder;
+        app = webApp;
+        folder = dataFolder;
         Log = log;
         Client = new HttpClient { BaseAddress = address };
     }
@@ -36,7 +36,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public Uri Address => Client.BaseAddress!;
 
-    public IServiceProvider Services => _app.Services;
+    public IServiceProvider Services => app.Services;
 
     /// <param name="folder">The data folder; a new temporary one when null. Two servers given the same one share the database.</param>
     /// <param name="openStore">Opens the store instead of the settings' database.</param>
@@ -108,11 +108,11 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        if (Directory.Exists(_folder))
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (Directory.Exists(folder))
         {
-            Directory.Delete(_folder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
     }
 }
@@ -146,9 +146,9 @@ public sealed class CapturedLog : ILoggerProvider
 /// <summary>A clock that moves only when told.</summary>
 public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 {
-    private DateTimeOffset _now = start;
+    private DateTimeOffset now = start;
 
-    public override DateTimeOffset GetUtcNow() => _now;
+    public override DateTimeOffset GetUtcNow() => now;
 
-    public void Advance(TimeSpan by) => _now += by;
+    public void Advance(TimeSpan by) => now += by;
 }

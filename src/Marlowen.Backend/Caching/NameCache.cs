@@ -10,24 +10,24 @@ namespace Marlowen.Backend.Caching;
 /// </summary>
 internal sealed class NameCache
 {
-    private readonly IBackendStore _store;
-    private readonly ConcurrentDictionary<string, string?> _names = new(StringComparer.Ordinal);
-    private readonly Lock _lock = new();
+    private readonly IBackendStore store;
+    private readonly ConcurrentDictionary<string, string?> cached = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
 
-    public NameCache(IBackendStore store)
+    public NameCache(IBackendStore backendStore)
     {
-        _store = store;
-        store.Changes.Changed += c =>
+        store = backendStore;
+        backendStore.Changes.Changed += c =>
         {
-            lock (_lock)
+            lock (gate)
             {
                 if (c.Kind == ChangeKind.Everything)
                 {
-                    _names.Clear();
+                    cached.Clear();
                 }
                 else if (c.Kind == ChangeKind.NameChanged)
                 {
-                    _names.TryRemove(c.Key, out _);
+                    cached.TryRemove(c.Key, out _);
                 }
             }
         };
@@ -38,10 +38,10 @@ internal sealed class NameCache
     {
         var names = new string?[playerIds.Count];
         List<string>? missing = null;
-        var live = _store.Changes.Live;
+        var live = store.Changes.Live;
         for (var i = 0; i < playerIds.Count; i++)
         {
-            if (!live || !_names.TryGetValue(playerIds[i], out names[i]))
+            if (!live || !cached.TryGetValue(playerIds[i], out names[i]))
             {
                 (missing ??= []).Add(playerIds[i]);
             }
@@ -50,12 +50,12 @@ internal sealed class NameCache
         {
             return names;
         }
-        var seen = _store.Changes.Seen;
-        var read = await _store.GetDisplayNamesAsync(missing, ct).ConfigureAwait(false);
-        lock (_lock)
+        var seen = store.Changes.Seen;
+        var read = await store.GetDisplayNamesAsync(missing, ct).ConfigureAwait(false);
+        lock (gate)
         {
             // Kept only if no change arrived during the read, which could have been about these names.
-            var keep = live && _store.Changes.Live && _store.Changes.Seen == seen;
+            var keep = live && store.Changes.Live && store.Changes.Seen == seen;
             for (var i = 0; i < playerIds.Count; i++)
             {
                 if (read.TryGetValue(playerIds[i], out var name))
@@ -63,7 +63,7 @@ internal sealed class NameCache
                     names[i] = name;
                     if (keep)
                     {
-                        _names[playerIds[i]] = name;
+                        cached[playerIds[i]] = name;
                     }
                 }
             }

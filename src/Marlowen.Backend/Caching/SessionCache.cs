@@ -15,56 +15,56 @@ internal sealed class SessionCache
     /// <summary>Past this many tokens the cache starts again empty rather than grow without end.</summary>
     private const int MaxEntries = 200_000;
 
-    private readonly ChangeFeed _feed;
-    private readonly Lock _lock = new();
-    private readonly ConcurrentDictionary<string, SessionRecord> _byToken = new(StringComparer.Ordinal);
+    private readonly ChangeFeed feed;
+    private readonly Lock gate = new();
+    private readonly ConcurrentDictionary<string, SessionRecord> byToken = new(StringComparer.Ordinal);
 
-    public SessionCache(ChangeFeed feed)
+    public SessionCache(ChangeFeed changes)
     {
-        _feed = feed;
-        feed.Changed += OnChanged;
+        feed = changes;
+        changes.Changed += OnChanged;
     }
 
-    public ChangeFeed Feed => _feed;
+    public ChangeFeed Feed => feed;
 
     /// <summary>The cached session of a token hash, or null (not cached, or the feed cannot be trusted now); the caller has brought the feed up to date.</summary>
     public SessionRecord? Find(string tokenKey) =>
-        _feed.Live && _byToken.TryGetValue(tokenKey, out var s) ? s : null;
+        feed.Live && byToken.TryGetValue(tokenKey, out var s) ? s : null;
 
     /// <summary>Keeps a session read from the database when <see cref="ChangeFeed.Seen"/> was <paramref name="seenBefore"/> before the read.</summary>
     public void Keep(string tokenKey, SessionRecord session, long seenBefore)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (!_feed.Live || _feed.Seen != seenBefore)
+            if (!feed.Live || feed.Seen != seenBefore)
             {
                 return;
             }
-            if (_byToken.Count >= MaxEntries)
+            if (byToken.Count >= MaxEntries)
             {
-                _byToken.Clear();
+                byToken.Clear();
             }
-            _byToken[tokenKey] = session;
+            byToken[tokenKey] = session;
         }
     }
 
-    public void Forget(string tokenKey) => _byToken.TryRemove(tokenKey, out _);
+    public void Forget(string tokenKey) => byToken.TryRemove(tokenKey, out _);
 
     private void OnChanged(StoreChange change)
     {
-        lock (_lock)
+        lock (gate)
         {
             switch (change.Kind)
             {
                 case ChangeKind.Everything:
-                    _byToken.Clear();
+                    byToken.Clear();
                     break;
                 case ChangeKind.SessionsEnded:
-                    foreach (var (key, s) in _byToken)
+                    foreach (var (key, s) in byToken)
                     {
                         if (s.PlayerId == change.Key)
                         {
-                            _byToken.TryRemove(key, out _);
+                            byToken.TryRemove(key, out _);
                         }
                     }
                     break;

@@ -26,7 +26,7 @@ namespace Marlowen.Backend.Ranking;
 /// </summary>
 internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan? refresh, TimeSpan overlap)
 {
-    private readonly ConcurrentDictionary<(string Name, int Version), Entry> _entries = new();
+    private readonly ConcurrentDictionary<(string Name, int Version), Entry> entries = new();
 
     private sealed class Entry
     {
@@ -68,7 +68,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
     /// <summary>What a read copies out under the entry's lock.</summary>
     private Task<T> ReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
     {
-        if (_entries.TryGetValue((name, version), out var e) && e.Tree is not null && !RefreshDue(e, 1.0))
+        if (entries.TryGetValue((name, version), out var e) && e.Tree is not null && !RefreshDue(e, 1.0))
         {
             if (RefreshDue(e, 0.75) && e.Gate.Wait(0, CancellationToken.None))
             {
@@ -102,7 +102,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
 
     private async Task<T> SlowReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
     {
-        var e = _entries.GetOrAdd((name, version), _ => new Entry());
+        var e = entries.GetOrAdd((name, version), _ => new Entry());
         if (e.Tree is null)
         {
             await e.Gate.WaitAsync(ct).ConfigureAwait(false);
@@ -177,9 +177,9 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
             e.Landed = null;
         }
         // Older versions of the same statistic take no more writes; let them be read again if asked.
-        foreach (var stale in _entries.Keys.Where(k => k.Name == name && k.Version < version))
+        foreach (var stale in entries.Keys.Where(k => k.Name == name && k.Version < version))
         {
-            _entries.TryRemove(stale, out _);
+            entries.TryRemove(stale, out _);
         }
     }
 
@@ -275,7 +275,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
     /// <summary>Records a player's new value after the database has committed it.</summary>
     public Task ApplyAsync(string name, int version, RankKey current)
     {
-        if (!_entries.TryGetValue((name, version), out var e))
+        if (!entries.TryGetValue((name, version), out var e))
         {
             return Task.CompletedTask; // not loaded: the first read will find the committed value in the database
         }
@@ -297,7 +297,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         {
             return;
         }
-        foreach (var e in _entries.Values)
+        foreach (var e in entries.Values)
         {
             lock (e.Sync)
             {
@@ -312,7 +312,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
 
     /// <summary>The versions held in memory and how many values each holds.</summary>
     public IReadOnlyList<(string Name, int Version, int Count)> Describe() =>
-        _entries.Where(kv => kv.Value.Tree is not null)
+        entries.Where(kv => kv.Value.Tree is not null)
             .Select(kv =>
             {
                 lock (kv.Value.Sync)

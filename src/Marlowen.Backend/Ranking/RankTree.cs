@@ -10,7 +10,7 @@ internal sealed class RankTree
 {
     internal const int MaxBlock = 1024;
 
-    private readonly List<List<RankKey>> _blocks = [];
+    private readonly List<List<RankKey>> blocks = [];
 
     public int Count { get; private set; }
 
@@ -24,7 +24,7 @@ internal sealed class RankTree
             if (block is null || block.Count == MaxBlock / 2)
             {
                 block = new List<RankKey>(MaxBlock);
-                tree._blocks.Add(block);
+                tree.blocks.Add(block);
             }
             block.Add(key);
             tree.Count++;
@@ -36,7 +36,7 @@ internal sealed class RankTree
     public int Rank(RankKey key)
     {
         var rank = 0;
-        foreach (var block in _blocks)
+        foreach (var block in blocks)
         {
             if (block[^1] < key)
             {
@@ -53,7 +53,7 @@ internal sealed class RankTree
     {
         var result = new List<RankKey>(Math.Max(0, Math.Min(count, Count - start)));
         var skipped = 0;
-        foreach (var block in _blocks)
+        foreach (var block in blocks)
         {
             if (result.Count >= count)
             {
@@ -79,10 +79,10 @@ internal sealed class RankTree
         var b = BlockFor(key);
         if (b < 0)
         {
-            _blocks.Add(new List<RankKey>(MaxBlock) { key });
+            blocks.Add(new List<RankKey>(MaxBlock) { key });
             return;
         }
-        var block = _blocks[b];
+        var block = blocks[b];
         block.Insert(LowerBound(block, key), key);
         if (block.Count > MaxBlock)
         {
@@ -90,7 +90,7 @@ internal sealed class RankTree
             block.RemoveRange(MaxBlock / 2, block.Count - MaxBlock / 2);
             var upper = new List<RankKey>(MaxBlock);
             upper.AddRange(half);
-            _blocks.Insert(b + 1, upper);
+            blocks.Insert(b + 1, upper);
         }
     }
 
@@ -102,7 +102,7 @@ internal sealed class RankTree
         {
             return false;
         }
-        var block = _blocks[b];
+        var block = blocks[b];
         var i = LowerBound(block, key);
         if (i >= block.Count || block[i].CompareTo(key) != 0)
         {
@@ -112,7 +112,7 @@ internal sealed class RankTree
         Count--;
         if (block.Count == 0)
         {
-            _blocks.RemoveAt(b);
+            blocks.RemoveAt(b);
         }
         return true;
     }
@@ -120,15 +120,15 @@ internal sealed class RankTree
     /// <summary>The first block whose last key is not below <paramref name="key"/>, else the last block; -1 when empty.</summary>
     private int BlockFor(RankKey key)
     {
-        if (_blocks.Count == 0)
+        if (blocks.Count == 0)
         {
             return -1;
         }
-        int lo = 0, hi = _blocks.Count - 1;
+        int lo = 0, hi = blocks.Count - 1;
         while (lo < hi)
         {
             var mid = (lo + hi) / 2;
-            if (_blocks[mid][^1] < key)
+            if (blocks[mid][^1] < key)
             {
                 lo = mid + 1;
             }

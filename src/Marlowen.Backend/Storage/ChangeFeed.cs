@@ -28,7 +28,7 @@ public readonly record struct StoreChange(ChangeKind Kind, string Key);
 /// </summary>
 public abstract class ChangeFeed : IAsyncDisposable
 {
-    private long _seen;
+    private long changesSeen;
 
     /// <summary>Raised for each change, on whatever thread learnt of it.</summary>
     public event Action<StoreChange>? Changed;
@@ -36,7 +36,7 @@ public abstract class ChangeFeed : IAsyncDisposable
     public abstract bool Live { get; }
 
     /// <summary>How many changes have been seen; a cache fills an entry only if this did not move while it read it.</summary>
-    public long Seen => Interlocked.Read(ref _seen);
+    public long Seen => Interlocked.Read(ref changesSeen);
 
     /// <summary>Brings the feed up to date where that needs asking the database (a cheap read), before a cached answer is used.</summary>
     public virtual ValueTask CatchUpAsync(CancellationToken ct) => ValueTask.CompletedTask;
@@ -59,7 +59,7 @@ public abstract class ChangeFeed : IAsyncDisposable
 
     protected void Raise(StoreChange change)
     {
-        Interlocked.Increment(ref _seen);
+        Interlocked.Increment(ref changesSeen);
         Changed?.Invoke(change);
     }
 

@@ -12,7 +12,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     // Any fixed number: every server starting at once waits on the same advisory lock while migrating.
     private const long MigrationLockId = 0x4D61726C6F77656E;
 
-    private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource dataSource;
 
     public PostgresBackendStore(string connectionString)
     {
@@ -22,13 +22,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             settings.MaxAutoPrepare = 32;
         }
-        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
-        _changes = new PostgresChangeFeed(connectionString);
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        changes = new PostgresChangeFeed(connectionString);
     }
 
-    private readonly PostgresChangeFeed _changes;
+    private readonly PostgresChangeFeed changes;
 
-    public override ChangeFeed Changes => _changes;
+    public override ChangeFeed Changes => changes;
 
     protected override bool CommitsStatementsAlone => true;
 
@@ -39,7 +39,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     }
 
     protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
-        await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
 
     protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
@@ -62,12 +62,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
         _ => false,
     };
 
-    public override void ForgetConnections() => _dataSource.Clear();
+    public override void ForgetConnections() => dataSource.Clear();
 
     public override async ValueTask DisposeAsync()
     {
-        await _changes.DisposeAsync().ConfigureAwait(false);
-        await _dataSource.DisposeAsync().ConfigureAwait(false);
+        await changes.DisposeAsync().ConfigureAwait(false);
+        await dataSource.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
     }
 }

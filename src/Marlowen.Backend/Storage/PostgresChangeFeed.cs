@@ -12,19 +12,19 @@ internal sealed class PostgresChangeFeed : ChangeFeed
 {
     public const string Channel = "marlowen_changes";
 
-    private readonly NpgsqlDataSource _source;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
-    private volatile bool _live;
+    private readonly NpgsqlDataSource source;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+    private volatile bool live;
 
     public PostgresChangeFeed(string connectionString)
     {
         // Its own unpooled connection; keep-alives find a connection that died silently.
-        _source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 5 }.ConnectionString);
-        _loop = Task.Run(ListenAsync);
+        source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 5 }.ConnectionString);
+        loop = Task.Run(ListenAsync);
     }
 
-    public override bool Live => _live;
+    public override bool Live => live;
 
     protected override bool Echoes => true;
 
@@ -38,34 +38,34 @@ internal sealed class PostgresChangeFeed : ChangeFeed
 
     private async Task ListenAsync()
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             try
             {
-                await using var c = await _source.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
+                await using var c = await source.OpenConnectionAsync(stop.Token).ConfigureAwait(false);
                 c.Notification += (_, e) => Deliver(e.Payload);
                 await using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c))
                 {
-                    await cmd.ExecuteNonQueryAsync(_stop.Token).ConfigureAwait(false);
+                    await cmd.ExecuteNonQueryAsync(stop.Token).ConfigureAwait(false);
                 }
-                _live = true;
+                live = true;
                 Raise(new StoreChange(ChangeKind.Everything, ""));
                 while (true)
                 {
-                    await c.WaitAsync(_stop.Token).ConfigureAwait(false);
+                    await c.WaitAsync(stop.Token).ConfigureAwait(false);
                 }
             }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 return;
             }
             catch (Exception e) when (e is NpgsqlException or IOException or SocketException or TimeoutException or InvalidOperationException)
             {
-                _live = false;
+                live = false;
             }
             try
             {
-                await Task.Delay(TimeSpan.FromSeconds(1), _stop.Token).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -91,17 +91,17 @@ internal sealed class PostgresChangeFeed : ChangeFeed
 
     public override async ValueTask DisposeAsync()
     {
-        _live = false;
-        await _stop.CancelAsync().ConfigureAwait(false);
+        live = false;
+        await stop.CancelAsync().ConfigureAwait(false);
         try
         {
-            await _loop.ConfigureAwait(false);
+            await loop.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
         }
-        _stop.Dispose();
-        await _source.DisposeAsync().ConfigureAwait(false);
+        stop.Dispose();
+        await source.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
     }
 }

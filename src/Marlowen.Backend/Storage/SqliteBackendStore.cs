@@ -9,7 +9,7 @@ namespace Marlowen.Backend.Storage;
 /// </summary>
 public class SqliteBackendStore : SqlBackendStore
 {
-    private readonly string _connectionString;
+    private readonly string connectionString;
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     public SqliteBackendStore(string path)
@@ -19,25 +19,25 @@ public class SqliteBackendStore : SqlBackendStore
         {
             Directory.CreateDirectory(folder);
         }
-        _connectionString = new SqliteConnectionStringBuilder
+        connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var c = new SqliteConnection(_connectionString);
+        using var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode=WAL";
         cmd.ExecuteNonQuery();
-        _changes = new SqliteChangeFeed(_connectionString);
-        _checkpointer = new SqliteCheckpointer(OpenConnectionAsync);
-        _writer = new SqliteBatchWriter(OpenWriterAsync, IsUnavailable, _checkpointer.AfterCommitAsync);
+        changes = new SqliteChangeFeed(connectionString);
+        checkpointer = new SqliteCheckpointer(OpenConnectionAsync);
+        writer = new SqliteBatchWriter(OpenWriterAsync, IsUnavailable, checkpointer.AfterCommitAsync);
     }
 
-    private readonly SqliteBatchWriter _writer;
-    private readonly SqliteCheckpointer _checkpointer;
+    private readonly SqliteBatchWriter writer;
+    private readonly SqliteCheckpointer checkpointer;
 
     private async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
     {
@@ -59,18 +59,18 @@ public class SqliteBackendStore : SqlBackendStore
 
     /// <summary>Writes that many callers make at once (posts) go through the one writer, committed in small batches.</summary>
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        _writer.WriteAsync(work, ct);
+        writer.WriteAsync(work, ct);
 
-    private readonly SqliteChangeFeed _changes;
+    private readonly SqliteChangeFeed changes;
 
     /// <summary>SQLite compares text by its bytes, so a prefix is an index range.</summary>
     protected override string NamePrefixCondition => "display_name_key >= @prefix AND display_name_key < @upper";
 
-    public override ChangeFeed Changes => _changes;
+    public override ChangeFeed Changes => changes;
 
     protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
-        var c = new SqliteConnection(_connectionString);
+        var c = new SqliteConnection(connectionString);
         try
         {
             await c.OpenAsync(ct).ConfigureAwait(false);
@@ -96,14 +96,14 @@ public class SqliteBackendStore : SqlBackendStore
     public override bool IsUnavailable(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 or 15 };
 
-    public override void ForgetConnections() => SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+    public override void ForgetConnections() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
 
     public override async ValueTask DisposeAsync()
     {
-        await _writer.DisposeAsync().ConfigureAwait(false);
-        await _checkpointer.DisposeAsync().ConfigureAwait(false);
-        await _changes.DisposeAsync().ConfigureAwait(false);
-        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        await writer.DisposeAsync().ConfigureAwait(false);
+        await checkpointer.DisposeAsync().ConfigureAwait(false);
+        await changes.DisposeAsync().ConfigureAwait(false);
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         GC.SuppressFinalize(this);
         await base.DisposeAsync().ConfigureAwait(false);
     }

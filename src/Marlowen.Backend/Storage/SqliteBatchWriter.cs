@@ -14,20 +14,20 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
 {
     public const int MaxBatch = 64;
 
-    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Func<CancellationToken, Task<DbConnection>> _open;
-    private readonly Func<Exception, bool> _failsAll;
-    private readonly Func<DbConnection, Task> _afterCommit;
-    private readonly Task _loop;
+    private readonly Channel<Job> jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<CancellationToken, Task<DbConnection>> open;
+    private readonly Func<Exception, bool> failsAll;
+    private readonly Func<DbConnection, Task> afterCommit;
+    private readonly Task loop;
 
-    /// <param name="failsAll">Whether an exception means the database failed (the whole batch fails) rather than one caller's work.</param>
-    /// <param name="afterCommit">Runs on the writer's connection after each commit, once the batch's callers have their answers.</param>
-    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> open, Func<Exception, bool> failsAll, Func<DbConnection, Task> afterCommit)
+    /// <param name="failsWholeBatch">Whether an exception means the database failed (the whole batch fails) rather than one caller's work.</param>
+    /// <param name="onCommitted">Runs on the writer's connection after each commit, once the batch's callers have their answers.</param>
+    public SqliteBatchWriter(Func<CancellationToken, Task<DbConnection>> openConnection, Func<Exception, bool> failsWholeBatch, Func<DbConnection, Task> onCommitted)
     {
-        _open = open;
-        _failsAll = failsAll;
-        _afterCommit = afterCommit;
-        _loop = Task.Run(LoopAsync);
+        open = openConnection;
+        failsAll = failsWholeBatch;
+        afterCommit = onCommitted;
+        loop = Task.Run(LoopAsync);
     }
 
     private abstract class Job(CancellationToken ct)
@@ -45,14 +45,14 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
 
     private sealed class Job<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job(ct)
     {
-        private T? _result;
+        private T? result;
 
         public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public override async Task RunAsync(DbConnection c, DbTransaction tx) =>
-            _result = await work(c, tx, CancellationToken.None).ConfigureAwait(false);
+            result = await work(c, tx, CancellationToken.None).ConfigureAwait(false);
 
-        public override void Commit() => Done.TrySetResult(_result!);
+        public override void Commit() => Done.TrySetResult(result!);
 
         public override void Fail(Exception e) => Done.TrySetException(e);
 
@@ -62,7 +62,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         var job = new Job<T>(work, ct);
-        ObjectDisposedException.ThrowIf(!_jobs.Writer.TryWrite(job), this);
+        ObjectDisposedException.ThrowIf(!jobs.Writer.TryWrite(job), this);
         return job.Done.Task;
     }
 
@@ -71,11 +71,11 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
         var batch = new List<Job>(MaxBatch);
         var ran = new List<Job>(MaxBatch);
         DbConnection? c = null;
-        while (await _jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (await jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
             ran.Clear();
-            while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job))
+            while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var job))
             {
                 if (job.Ct.IsCancellationRequested)
                 {
@@ -92,7 +92,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
             }
             try
             {
-                c ??= await _open(CancellationToken.None).ConfigureAwait(false);
+                c ??= await open(CancellationToken.None).ConfigureAwait(false);
                 if (!await RunWholeAsync(batch, c).ConfigureAwait(false))
                 {
                     // A caller's own work failed: run the batch again, each caller in a savepoint, so that it fails alone.
@@ -104,7 +104,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
                     await tx.CommitAsync().ConfigureAwait(false);
                     ran.ForEach(j => j.Commit());
                 }
-                await _afterCommit(c).ConfigureAwait(false);
+                await afterCommit(c).ConfigureAwait(false);
             }
 #pragma warning disable CA1031 // The writer outlives any one batch: every failure goes to the batch's callers.
             catch (Exception e)
@@ -138,7 +138,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
             {
                 await job.RunAsync(c, tx).ConfigureAwait(false);
             }
-            catch (Exception e) when (!_failsAll(e))
+            catch (Exception e) when (!failsAll(e))
             {
                 await tx.RollbackAsync().ConfigureAwait(false);
                 return false;
@@ -160,7 +160,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
             await tx.ReleaseAsync(point).ConfigureAwait(false);
             ran.Add(job);
         }
-        catch (Exception e) when (!_failsAll(e))
+        catch (Exception e) when (!failsAll(e))
         {
             await tx.RollbackAsync(point).ConfigureAwait(false);
             await tx.ReleaseAsync(point).ConfigureAwait(false);
@@ -170,7 +170,7 @@ internal sealed class SqliteBatchWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _jobs.Writer.TryComplete();
-        await _loop.ConfigureAwait(false);
+        jobs.Writer.TryComplete();
+        await loop.ConfigureAwait(false);
     }
 }

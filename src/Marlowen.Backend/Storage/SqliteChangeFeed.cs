@@ -22,15 +22,15 @@ internal sealed class SqliteChangeFeed(string connectionString) : ChangeFeed
     /// <summary>Readers kept open past a burst; more are opened while more read at once.</summary>
     private const int KeptReaders = 32;
 
-    private readonly ConcurrentBag<SqliteCommand> _readers = [];
-    private volatile bool _disposed;
-    private long _last = -1;
+    private readonly ConcurrentBag<SqliteCommand> readers = [];
+    private volatile bool disposed;
+    private long last = -1;
 
     public override bool Live => true;
 
     public override ValueTask CatchUpAsync(CancellationToken ct)
     {
-        if (!_readers.TryTake(out var read))
+        if (!readers.TryTake(out var read))
         {
             read = OpenReader();
         }
@@ -44,16 +44,16 @@ internal sealed class SqliteChangeFeed(string connectionString) : ChangeFeed
             Close(read);
             throw;
         }
-        if (_disposed || _readers.Count >= KeptReaders)
+        if (disposed || readers.Count >= KeptReaders)
         {
             Close(read);
         }
         else
         {
-            _readers.Add(read);
+            readers.Add(read);
         }
         // Whoever first sees a new count tells the caches; -1 is the count before the first read.
-        var before = Interlocked.Exchange(ref _last, now);
+        var before = Interlocked.Exchange(ref last, now);
         if (before != now && before >= 0)
         {
             Raise(new StoreChange(ChangeKind.Everything, ""));
@@ -88,8 +88,8 @@ internal sealed class SqliteChangeFeed(string connectionString) : ChangeFeed
 
     public override async ValueTask DisposeAsync()
     {
-        _disposed = true;
-        while (_readers.TryTake(out var read))
+        disposed = true;
+        while (readers.TryTake(out var read))
         {
             Close(read);
         }

@@ -26,18 +26,18 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
     /// <summary>Without word from the background copy for this many commits, the writer copies on its own.</summary>
     private const int UnattendedCommits = 200;
 
-    private readonly Func<CancellationToken, Task<DbConnection>> _open;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
-    private long _commits;
-    private long _copiedAt;
-    private volatile bool _restartDue;
-    private int _busy;
+    private readonly Func<CancellationToken, Task<DbConnection>> open;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+    private long committed;
+    private long copiedAt;
+    private volatile bool restartDue;
+    private int busy;
 
-    public SqliteCheckpointer(Func<CancellationToken, Task<DbConnection>> open)
+    public SqliteCheckpointer(Func<CancellationToken, Task<DbConnection>> openConnection)
     {
-        _open = open;
-        _loop = Task.Run(LoopAsync);
+        open = openConnection;
+        loop = Task.Run(LoopAsync);
     }
 
     /// <summary>Turns off checkpoints inside commits on the writer's connection.</summary>
@@ -51,20 +51,20 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
     /// <summary>Called by the writer after each commit (its callers already answered) on its own connection.</summary>
     public async Task AfterCommitAsync(DbConnection writer)
     {
-        var commits = Interlocked.Increment(ref _commits);
-        if (!_restartDue && commits - Interlocked.Read(ref _copiedAt) < UnattendedCommits)
+        var commits = Interlocked.Increment(ref committed);
+        if (!restartDue && commits - Interlocked.Read(ref copiedAt) < UnattendedCommits)
         {
             return;
         }
-        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        if (Interlocked.CompareExchange(ref busy, 1, 0) != 0)
         {
             return; // the background copy is running; try after the next commit
         }
         try
         {
             await CheckpointAsync(writer, CancellationToken.None).ConfigureAwait(false);
-            _restartDue = false;
-            Interlocked.Exchange(ref _copiedAt, commits);
+            restartDue = false;
+            Interlocked.Exchange(ref copiedAt, commits);
         }
         catch (DbException)
         {
@@ -72,7 +72,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         }
         finally
         {
-            Volatile.Write(ref _busy, 0);
+            Volatile.Write(ref busy, 0);
         }
     }
 
@@ -82,23 +82,23 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         long seen = 0;
         try
         {
-            while (!_stop.IsCancellationRequested)
+            while (!stop.IsCancellationRequested)
             {
-                await Task.Delay(Interval, _stop.Token).ConfigureAwait(false);
-                var commits = Interlocked.Read(ref _commits);
-                if (commits == seen || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+                await Task.Delay(Interval, stop.Token).ConfigureAwait(false);
+                var commits = Interlocked.Read(ref committed);
+                if (commits == seen || Interlocked.CompareExchange(ref busy, 1, 0) != 0)
                 {
                     continue;
                 }
                 try
                 {
-                    c ??= await _open(_stop.Token).ConfigureAwait(false);
-                    var logPages = await CheckpointAsync(c, _stop.Token).ConfigureAwait(false);
+                    c ??= await open(stop.Token).ConfigureAwait(false);
+                    var logPages = await CheckpointAsync(c, stop.Token).ConfigureAwait(false);
                     seen = commits;
-                    Interlocked.Exchange(ref _copiedAt, commits);
+                    Interlocked.Exchange(ref copiedAt, commits);
                     if (logPages >= RestartPages)
                     {
-                        _restartDue = true;
+                        restartDue = true;
                     }
                 }
                 catch (Exception e) when (e is DbException or InvalidOperationException or IOException)
@@ -112,11 +112,11 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
                 }
                 finally
                 {
-                    Volatile.Write(ref _busy, 0);
+                    Volatile.Write(ref busy, 0);
                 }
             }
         }
-        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
         }
         finally
@@ -140,8 +140,8 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync().ConfigureAwait(false);
-        await _loop.ConfigureAwait(false);
-        _stop.Dispose();
+        await stop.CancelAsync().ConfigureAwait(false);
+        await loop.ConfigureAwait(false);
+        stop.Dispose();
     }
 }

@@ -13,8 +13,17 @@ public static class WebLink
 {
     private const int MaxLength = 8192;
 
-    /// <summary>Starts the opener; replaceable so that tests and headless runs open nothing.</summary>
-    public static Action<ProcessStartInfo> Launcher { get; set; } = Launch;
+    // Per flow of control, so that games running side by side (tests) each keep their own.
+    private static readonly AsyncLocal<Action<ProcessStartInfo>?> launcher = new();
+
+    /// <summary>
+    /// Starts the opener; replaceable, for the calling flow and what it starts, so that tests and headless runs open nothing.
+    /// </summary>
+    public static Action<ProcessStartInfo> Launcher
+    {
+        get => launcher.Value ?? Launch;
+        set => launcher.Value = value;
+    }
 
     /// <returns>Whether the link was handed to the browser.</returns>
     public static bool Open(string url) => Open(url, Launcher);

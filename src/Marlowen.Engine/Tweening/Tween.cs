@@ -30,10 +30,10 @@ public abstract class Tween
     // stops the advance that called it.
     private int generation;
 
-    internal Action? OnStarted;
-    internal Action? OnUpdated;
-    internal Action? OnLooped;
-    internal Action? OnCompleted;
+    internal Action? onStarted;
+    internal Action? onUpdated;
+    internal Action? onLooped;
+    internal Action? onCompleted;
 
     private protected Tween(TweenRunner runner)
     {
@@ -214,7 +214,7 @@ public abstract class Tween
             Begin();
             if (!silent)
             {
-                OnStarted?.Invoke();
+                onStarted?.Invoke();
                 if (Stopped(gen))
                 {
                     return 0f;
@@ -237,7 +237,7 @@ public abstract class Tween
                 Render(before, Content(cyclePos), silent);
                 if (!silent && !Stopped(gen))
                 {
-                    OnUpdated?.Invoke();
+                    onUpdated?.Invoke();
                 }
                 return 0f;
             }
@@ -254,12 +254,12 @@ public abstract class Tween
                 played = delay + (length * loops);
                 if (!silent)
                 {
-                    OnUpdated?.Invoke();
+                    onUpdated?.Invoke();
                     if (Stopped(gen))
                     {
                         return 0f;
                     }
-                    OnCompleted?.Invoke();
+                    onCompleted?.Invoke();
                 }
                 return dt;
             }
@@ -268,7 +268,7 @@ public abstract class Tween
             cyclePos = 0f;
             if (!silent)
             {
-                OnLooped?.Invoke();
+                onLooped?.Invoke();
                 if (Stopped(gen))
                 {
                     return 0f;

@@ -54,7 +54,7 @@ public static class TweenSettings
     public static T WhenStarted<T>(this T tween, Action? action)
         where T : Tween
     {
-        tween.OnStarted = action;
+        tween.onStarted = action;
         return tween;
     }
 
@@ -62,7 +62,7 @@ public static class TweenSettings
     public static T WhenUpdated<T>(this T tween, Action? action)
         where T : Tween
     {
-        tween.OnUpdated = action;
+        tween.onUpdated = action;
         return tween;
     }
 
@@ -70,14 +70,14 @@ public static class TweenSettings
     public static T WhenLooped<T>(this T tween, Action? action)
         where T : Tween
     {
-        tween.OnLooped = action;
+        tween.onLooped = action;
         return tween;
     }
 
     public static T WhenCompleted<T>(this T tween, Action? action)
         where T : Tween
     {
-        tween.OnCompleted = action;
+        tween.onCompleted = action;
         return tween;
     }
 

@@ -3,7 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Twinkles a field of stars: each round, 20 random picks (repeats allowed) fade in and out in five waves.</summary>
 public sealed class AllStarsScript : Component

@@ -3,7 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Two pairs of border pictures that move apart by <see cref="Max"/> and back, in a loop.</summary>
 public sealed class AnimationBorder : Component

@@ -4,7 +4,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Pulses the change-name button while the name field still holds a generated guest name; stops after a rename.</summary>
 public sealed class AnimationChangeNameScaller : Component

@@ -3,7 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>A pulsing button: grows to 1.1 with a white caption, then back to 1 with a black one, while its object is active.</summary>
 public sealed class AnimationScaller : Component

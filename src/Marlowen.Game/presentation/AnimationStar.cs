@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>A breathing star: scales between its own size and 0.2 smaller for as long as it exists.</summary>
 public sealed class AnimationStar : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Fits its object's horizontal offset to the screen's aspect during the first 2 seconds of the scene.</summary>
 public sealed class AspectRatioFix : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlowen.Engine;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Keeps the camera on the player's x and y at a fixed depth.</summary>
 public sealed class CameraController : Component

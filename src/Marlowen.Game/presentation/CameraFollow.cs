@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlowen.Engine;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Follows a target vertically (and in depth), smoothly; never moves the camera sideways.</summary>
 public sealed class CameraFollow : Component

@@ -2,8 +2,9 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Publishes where the rendering camera is, its field of view and aspect, for the objects that turn with it.</summary>
 public sealed class CameraLocationTracker : Component
@@ -12,59 +13,73 @@ public sealed class CameraLocationTracker : Component
 
     public bool DebugReport;
 
-#pragma warning disable CA2211 // Shared by name with the components that read them.
-    public static SceneObject? CameraToTrack;
+    // Read by name by the components that turn with the camera; kept per game, written here only.
+    public static SceneObject? CameraToTrack => View.CameraToTrack;
 
-    public static SceneObject? cameraTransform;
+    public static SceneObject? cameraTransform => View.CameraTransform;
 
-    public static Vector3 cameraLoc;
+    public static Vector3 cameraLoc => View.Location;
 
-    public static float Aspect;
+    public static float Aspect => View.Aspect;
 
-    public static float FOV;
+    public static float FOV => View.FieldOfView;
 
-    public static int frameCount;
-#pragma warning restore CA2211
+    public static int frameCount => View.Frames;
+
+    private static TrackedCamera View => GameSession.Current.Shared<TrackedCamera>();
 
     protected override void OnStarted()
     {
-        Track();
-        if (CameraToTrack.Exists() && Aspect == 0)
+        var view = View;
+        Track(view);
+        if (view.CameraToTrack.Exists() && view.Aspect == 0)
         {
-            Aspect = CameraOf(CameraToTrack)?.Aspect ?? 0;
+            view.Aspect = CameraOf(view.CameraToTrack)?.Aspect ?? 0;
         }
     }
 
     protected override void LateTick()
     {
-        if (!CameraToTrack.Exists())
+        var view = View;
+        if (!view.CameraToTrack.Exists())
         {
-            Track();
+            Track(view);
         }
-        cameraLoc = CameraToTrack.Exists() ? CameraToTrack.Position : Vector3.Zero;
-        if (!cameraTransform.Exists() && CameraToTrack.Exists())
+        view.Location = view.CameraToTrack.Exists() ? view.CameraToTrack.Position : Vector3.Zero;
+        if (!view.CameraTransform.Exists() && view.CameraToTrack.Exists())
         {
-            cameraTransform = CameraToTrack;
+            view.CameraTransform = view.CameraToTrack;
         }
-        if (Time.SinceSceneLoad < 2 && CameraOf(CameraToTrack) is { } cam)
+        if (Time.SinceSceneLoad < 2 && CameraOf(view.CameraToTrack) is { } cam)
         {
-            Aspect = cam.Aspect;
+            view.Aspect = cam.Aspect;
         }
         if (DebugReport)
         {
-            Log.Info("The currently tracked Camera is located at: " + cameraLoc);
+            Log.Info("The currently tracked Camera is located at: " + view.Location);
         }
-        frameCount++;
+        view.Frames++;
     }
 
-    private void Track()
+    private void Track(TrackedCamera view)
     {
-        CameraToTrack = Runtime.FindFirstWithTag(RuntimeCamTag);
-        if (CameraOf(CameraToTrack) is { } cam)
+        view.CameraToTrack = Runtime.FindFirstWithTag(RuntimeCamTag);
+        if (CameraOf(view.CameraToTrack) is { } cam)
         {
-            FOV = cam.FieldOfView;
-            Aspect = cam.Aspect;
+            view.FieldOfView = cam.FieldOfView;
+            view.Aspect = cam.Aspect;
         }
+    }
+
+    /// <summary>Where the tracked camera is, as of the last frame.</summary>
+    private sealed class TrackedCamera
+    {
+        public SceneObject? CameraToTrack;
+        public SceneObject? CameraTransform;
+        public Vector3 Location;
+        public float Aspect;
+        public float FieldOfView;
+        public int Frames;
     }
 
     private static ViewCamera? CameraOf(SceneObject? o) => o.Exists() ? o.GetComponent<ViewCamera>() : null;

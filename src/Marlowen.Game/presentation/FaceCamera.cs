@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>A billboard that turns towards the tracked camera and stretches up (to 1.375 times) as the view steepens.</summary>
 public sealed class FaceCamera : Component

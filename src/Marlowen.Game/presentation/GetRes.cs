@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Shows the scene buffer on a flat quad under the main camera, sized to fill exactly the camera's view.</summary>
 public sealed class GetRes : Component

@@ -1,7 +1,8 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>The one-time display and lighting set-up: frame rate, screen kept awake, light textures and shading keywords.</summary>
 public sealed class LightingControl : Component
@@ -30,11 +31,18 @@ public sealed class LightingControl : Component
 
     public bool AdvancedFog = true;
 
-#pragma warning disable CA2211 // Shared by name with the components that read them.
-    public static bool EnableShadows = true;
+    /// <summary>Read by name by the components that draw shadows; kept per game.</summary>
+    public static bool EnableShadows
+    {
+        get => GameSession.Current.Shared<Switches>().Shadows;
+        set => GameSession.Current.Shared<Switches>().Shadows = value;
+    }
 
-    public static bool EnableAdvancedAmbient = true;
-#pragma warning restore CA2211
+    public static bool EnableAdvancedAmbient
+    {
+        get => GameSession.Current.Shared<Switches>().AdvancedAmbient;
+        set => GameSession.Current.Shared<Switches>().AdvancedAmbient = value;
+    }
 
     /// <summary>Phones and tablets; the desktop never is one.</summary>
     public static bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
@@ -89,5 +97,11 @@ public sealed class LightingControl : Component
                 m.DisableKeyword(keyword);
             }
         }
+    }
+
+    private sealed class Switches
+    {
+        public bool Shadows = true;
+        public bool AdvancedAmbient = true;
     }
 }

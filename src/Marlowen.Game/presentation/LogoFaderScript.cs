@@ -2,7 +2,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Each time its object shows: the logo at full alpha, a wait, a fade to <see cref="full"/>, a wait, and the object hides.</summary>
 public sealed class LogoFaderScript : Component

@@ -3,7 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>A logo that fills in, then its caption turns white.</summary>
 public sealed class LogoFullScript : Component

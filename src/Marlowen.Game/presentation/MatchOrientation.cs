@@ -1,6 +1,6 @@
 using Marlowen.Engine;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Keeps its object where the tracked camera is.</summary>
 public sealed class MatchOrientation : Component

@@ -1,6 +1,6 @@
 using Marlowen.Engine;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Turns its object as the tracked camera is turned.</summary>
 public sealed class MirrorMainCamera : Component

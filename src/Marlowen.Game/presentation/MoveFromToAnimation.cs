@@ -2,7 +2,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>
 /// Glides its object from <see cref="StartPos"/> to <see cref="EndPos"/> after a wait, then puts it back at the start, once or

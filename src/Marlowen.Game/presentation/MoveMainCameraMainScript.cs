@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlowen.Engine;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Drifts its object upwards (the menu camera).</summary>
 public sealed class MoveMainCameraMainScript : Component

@@ -1,7 +1,8 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>
 /// Makes the low-resolution scene buffer (a half to a quarter of the screen each way, by screen height) and has this
@@ -11,11 +12,18 @@ public sealed class SetRes : Component
 {
     public const string UiCameraTag = "UICamera";
 
-#pragma warning disable CA2211 // Shared by name with the components that read them.
-    public static int pixelScale = 1;
+    /// <summary>Read by name by the components that draw into the buffer; kept per game.</summary>
+    public static int pixelScale
+    {
+        get => GameSession.Current.Shared<Buffer>().PixelScale;
+        private set => GameSession.Current.Shared<Buffer>().PixelScale = value;
+    }
 
-    public static RenderTarget? SceneBuffer;
-#pragma warning restore CA2211
+    public static RenderTarget? SceneBuffer
+    {
+        get => GameSession.Current.Shared<Buffer>().Target;
+        private set => GameSession.Current.Shared<Buffer>().Target = value;
+    }
 
     protected override void OnStarted()
     {
@@ -47,5 +55,11 @@ public sealed class SetRes : Component
         {
             ui.Target = SceneBuffer;
         }
+    }
+
+    private sealed class Buffer
+    {
+        public int PixelScale = 1;
+        public RenderTarget? Target;
     }
 }

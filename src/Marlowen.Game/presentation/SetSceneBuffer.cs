@@ -1,7 +1,7 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Keeps a further camera drawing into the scene buffer.</summary>
 public sealed class SetSceneBuffer : Component

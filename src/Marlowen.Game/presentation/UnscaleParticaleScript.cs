@@ -1,7 +1,7 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
 
-namespace Marlowen.Game;
+namespace Marlowen.Game.Presentation;
 
 /// <summary>Keeps four particle effects (and the emitters below them) moving by real time while the game is paused.</summary>
 public sealed class UnscaleParticaleScript : Component

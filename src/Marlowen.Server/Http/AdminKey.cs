@@ -11,10 +11,10 @@ public sealed class AdminKey(string key)
 {
     public const string Header = "X-Admin-Key";
 
-    private readonly byte[] _expected = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+    private readonly byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(key));
 
     public bool Matches(string? given) =>
-        given is not null && CryptographicOperations.FixedTimeEquals(_expected, SHA256.HashData(Encoding.UTF8.GetBytes(given)));
+        given is not null && CryptographicOperations.FixedTimeEquals(expected, SHA256.HashData(Encoding.UTF8.GetBytes(given)));
 
     public IEndpointFilter Filter() => new KeyFilter(this);
 

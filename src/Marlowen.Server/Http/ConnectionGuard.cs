@@ -13,33 +13,33 @@ namespace Marlowen.Server.Http;
 /// </summary>
 public sealed class ConnectionGuard
 {
-    private readonly Lock _gate = new();
-    private readonly LinkedList<Tracked> _idle = new();
-    private readonly ConcurrentDictionary<string, Tracked> _byId = new(StringComparer.Ordinal);
-    private readonly ILogger _log;
-    private readonly TimeProvider _time;
-    private int _open;
-    private long _shed;
-    private long _refused;
-    private long _lastReportAt;
+    private readonly Lock gate = new();
+    private readonly LinkedList<Tracked> idle = new();
+    private readonly ConcurrentDictionary<string, Tracked> byId = new(StringComparer.Ordinal);
+    private readonly ILogger log;
+    private readonly TimeProvider time;
+    private int open;
+    private long shed;
+    private long refused;
+    private long lastReportAt;
 
-    public ConnectionGuard(int cap, ILogger log, TimeProvider? time = null)
+    public ConnectionGuard(int cap, ILogger logger, TimeProvider? timeProvider = null)
     {
         Cap = Math.Max(1, cap);
-        _log = log;
-        _time = time ?? TimeProvider.System;
+        log = logger;
+        time = timeProvider ?? TimeProvider.System;
     }
 
     /// <summary>The most connections held open at once.</summary>
     public int Cap { get; }
 
-    public int Open => Volatile.Read(ref _open);
+    public int Open => Volatile.Read(ref open);
 
     /// <summary>Idle connections closed to make room.</summary>
-    public long Shed => Interlocked.Read(ref _shed);
+    public long Shed => Interlocked.Read(ref shed);
 
     /// <summary>Connections refused because every held one was busy.</summary>
-    public long Refused => Interlocked.Read(ref _refused);
+    public long Refused => Interlocked.Read(ref refused);
 
     private sealed class Tracked(ConnectionContext connection)
     {
@@ -86,29 +86,29 @@ public sealed class ConnectionGuard
         var tracked = new Tracked(connection);
         if (!Admit(tracked))
         {
-            Interlocked.Increment(ref _refused);
+            Interlocked.Increment(ref refused);
             Report();
             return; // Kestrel closes a connection its middleware returns from without serving
         }
-        _byId[connection.ConnectionId] = tracked;
+        byId[connection.ConnectionId] = tracked;
         try
         {
             await next(connection).ConfigureAwait(false);
         }
         finally
         {
-            _byId.TryRemove(connection.ConnectionId, out _);
-            lock (_gate)
+            byId.TryRemove(connection.ConnectionId, out _);
+            lock (gate)
             {
                 if (tracked.IdleNode is not null)
                 {
-                    _idle.Remove(tracked.IdleNode);
+                    idle.Remove(tracked.IdleNode);
                     tracked.IdleNode = null;
                 }
                 if (!tracked.Released)
                 {
                     tracked.Released = true;
-                    _open--;
+                    open--;
                 }
             }
         }
@@ -117,26 +117,26 @@ public sealed class ConnectionGuard
     private bool Admit(Tracked tracked)
     {
         ConnectionContext? victim = null;
-        lock (_gate)
+        lock (gate)
         {
-            if (_open >= Cap)
+            if (open >= Cap)
             {
-                if (_idle.First is not { } oldest)
+                if (idle.First is not { } oldest)
                 {
                     return false;
                 }
-                _idle.RemoveFirst();
+                idle.RemoveFirst();
                 oldest.Value.IdleNode = null;
                 oldest.Value.Released = true;
                 victim = oldest.Value.Connection;
-                _open--;
+                open--;
             }
-            _open++;
-            tracked.IdleNode = _idle.AddLast(tracked);
+            open++;
+            tracked.IdleNode = idle.AddLast(tracked);
         }
         if (victim is not null)
         {
-            Interlocked.Increment(ref _shed);
+            Interlocked.Increment(ref shed);
             victim.Abort(new ConnectionAbortedException("Idle connection shed at the connection cap."));
             Report();
         }
@@ -146,14 +146,14 @@ public sealed class ConnectionGuard
     /// <summary>HTTP middleware: marks the request's connection busy while the request runs.</summary>
     public async Task OnRequestAsync(HttpContext ctx, RequestDelegate next)
     {
-        _byId.TryGetValue(ctx.Connection.Id, out var tracked);
+        byId.TryGetValue(ctx.Connection.Id, out var tracked);
         if (tracked is not null)
         {
-            lock (_gate)
+            lock (gate)
             {
                 if (tracked.IdleNode is not null)
                 {
-                    _idle.Remove(tracked.IdleNode);
+                    idle.Remove(tracked.IdleNode);
                     tracked.IdleNode = null;
                 }
                 tracked.Busy++;
@@ -167,11 +167,11 @@ public sealed class ConnectionGuard
         {
             if (tracked is not null)
             {
-                lock (_gate)
+                lock (gate)
                 {
                     if (--tracked.Busy == 0 && !tracked.Released)
                     {
-                        tracked.IdleNode = _idle.AddLast(tracked);
+                        tracked.IdleNode = idle.AddLast(tracked);
                     }
                 }
             }
@@ -181,15 +181,15 @@ public sealed class ConnectionGuard
     /// <summary>One line at most every ten seconds while connections are shed or refused, never one per connection.</summary>
     private void Report()
     {
-        var now = _time.GetTimestamp();
-        var last = Interlocked.Read(ref _lastReportAt);
-        if (last != 0 && _time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(10))
+        var now = time.GetTimestamp();
+        var last = Interlocked.Read(ref lastReportAt);
+        if (last != 0 && time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(10))
         {
             return;
         }
-        if (Interlocked.CompareExchange(ref _lastReportAt, now, last) == last)
+        if (Interlocked.CompareExchange(ref lastReportAt, now, last) == last)
         {
-            ConnectionLog.AtCap(_log, Cap, Shed, Refused);
+            ConnectionLog.AtCap(log, Cap, Shed, Refused);
         }
     }
 }

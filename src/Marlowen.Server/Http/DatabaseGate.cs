@@ -13,17 +13,17 @@ public sealed class DatabaseGate(IBackendStore store, ILogger log, TimeSpan prob
 {
     public const string Code = "DatabaseUnavailable";
 
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
-    private readonly Lock _lock = new();
-    private readonly TimeSpan _interval = probeInterval > TimeSpan.Zero ? probeInterval : TimeSpan.FromSeconds(1);
-    private volatile bool _down;
-    private long _refused;
-    private long _downSince;
+    private readonly TimeProvider time = time ?? TimeProvider.System;
+    private readonly Lock gate = new();
+    private readonly TimeSpan interval = probeInterval > TimeSpan.Zero ? probeInterval : TimeSpan.FromSeconds(1);
+    private volatile bool down;
+    private long refused;
+    private long downSince;
 
-    public bool IsDown => _down;
+    public bool IsDown => down;
 
     /// <summary>Whole seconds a client should wait: one probe interval, at least one second.</summary>
-    public int RetryAfterSeconds => Math.Max(1, (int)Math.Ceiling(_interval.TotalSeconds));
+    public int RetryAfterSeconds => Math.Max(1, (int)Math.Ceiling(interval.TotalSeconds));
 
     /// <summary>Stops the probe when the server stops.</summary>
     public CancellationToken Stopping { get; set; }
@@ -44,15 +44,15 @@ public sealed class DatabaseGate(IBackendStore store, ILogger log, TimeSpan prob
     /// <summary>Marks the database down (logging only the first time) and starts probing for its return.</summary>
     public void ReportDown(string reason)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_down)
+            if (down)
             {
                 return;
             }
-            _down = true;
-            _downSince = _time.GetTimestamp();
-            Interlocked.Exchange(ref _refused, 0);
+            down = true;
+            downSince = time.GetTimestamp();
+            Interlocked.Exchange(ref refused, 0);
         }
         GateLog.Down(log, reason);
         // Connections pooled before the outage are broken; without this each fails one more request afterwards.
@@ -68,7 +68,7 @@ public sealed class DatabaseGate(IBackendStore store, ILogger log, TimeSpan prob
         {
             try
             {
-                await Task.Delay(_interval, _time, Stopping).ConfigureAwait(false);
+                await Task.Delay(interval, time, Stopping).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -76,13 +76,13 @@ public sealed class DatabaseGate(IBackendStore store, ILogger log, TimeSpan prob
             }
             if (await store.PingAsync(Stopping).ConfigureAwait(false))
             {
-                long refused;
-                lock (_lock)
+                long refusedMeanwhile;
+                lock (gate)
                 {
-                    _down = false;
-                    refused = Interlocked.Exchange(ref _refused, 0);
+                    down = false;
+                    refusedMeanwhile = Interlocked.Exchange(ref refused, 0);
                 }
-                GateLog.Back(log, Math.Round(_time.GetElapsedTime(_downSince).TotalSeconds, 1), refused);
+                GateLog.Back(log, Math.Round(time.GetElapsedTime(downSince).TotalSeconds, 1), refusedMeanwhile);
                 return;
             }
         }
@@ -91,7 +91,7 @@ public sealed class DatabaseGate(IBackendStore store, ILogger log, TimeSpan prob
     /// <summary>HTTP middleware: refuses while down, and turns an outage met during a request into 503.</summary>
     public async Task OnRequestAsync(HttpContext ctx, RequestDelegate next)
     {
-        if (_down && !ctx.Request.Path.StartsWithSegments("/healthz"))
+        if (down && !ctx.Request.Path.StartsWithSegments("/healthz"))
         {
             await RefuseAsync(ctx).ConfigureAwait(false);
             return;
@@ -109,7 +109,7 @@ public sealed class DatabaseGate(IBackendStore store, ILogger log, TimeSpan prob
 
     private async Task RefuseAsync(HttpContext ctx)
     {
-        Interlocked.Increment(ref _refused);
+        Interlocked.Increment(ref refused);
         ctx.Response.Clear();
         ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
         await ApiResults.Error(StatusCodes.Status503ServiceUnavailable, Code, "The database is unavailable; try again shortly.")

@@ -78,7 +78,7 @@ public sealed class BackendFailureTests
                 retries.Enqueue(line);
             }
         }
-        Log.Written += Listen;
+        var log = new LogCapture(Listen);
         try
         {
             h.Call<BackendLogin>((ok, err) => c.LoginWithCustomId(new LoginWithCustomIdRequest("install-limited"), ok, err));
@@ -91,7 +91,7 @@ public sealed class BackendFailureTests
         }
         finally
         {
-            Log.Written -= Listen;
+            log.Dispose();
         }
         Assert.NotEmpty(retries);
         Assert.All(retries, line => Assert.Contains("RateLimited", line, StringComparison.Ordinal));

@@ -3,7 +3,6 @@ using System.Data.Common;
 using System.Diagnostics;
 using Marlowen.Backend.Contracts;
 using Marlowen.Backend.Storage;
-using Marlowen.Engine.Diagnostics;
 using Marlowen.Server;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -51,7 +50,7 @@ public sealed class BackendOutageTests
                 store!.Down = false;
             }
         }
-        Log.Written += Listen;
+        var log = new LogCapture(Listen);
         try
         {
             await using var h = await BackendHarness.StartAsync(BackendKind.Embedded);
@@ -71,7 +70,7 @@ public sealed class BackendOutageTests
         }
         finally
         {
-            Log.Written -= Listen;
+            log.Dispose();
             await app.StopAsync();
             await app.DisposeAsync();
             Directory.Delete(folder, recursive: true);

@@ -1,6 +1,6 @@
 using Marlowen.Backend.Contracts;
-using static Marlowen.Game.MetaData.ConstVariable;
-using TitleKeys = Marlowen.Game.MetaData.ConstVariable.Backend;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
+using TitleKeys = Marlowen.Game.Model.MetaData.ConstVariable.Backend;
 
 namespace Marlowen.Game.Tests.Backend;
 

@@ -217,19 +217,10 @@ public class ShippedCourseTests
     [Fact]
     public void AMissingWorldLogsTheKnownLine()
     {
-        var lines = new List<string>();
-        void Listen(Engine.Diagnostics.LogLevel _, string m) => lines.Add(m);
-        Engine.Diagnostics.Log.Written += Listen;
-        try
-        {
-            Assert.Null(WorldFile.Read(new AssetLibrary(), out var error));
-            Assert.Equal("Jason file not found", error);
-            Assert.Contains("Jason file not found", lines);
-        }
-        finally
-        {
-            Engine.Diagnostics.Log.Written -= Listen;
-        }
+        using var log = new LogCapture();
+        Assert.Null(WorldFile.Read(new AssetLibrary(), out var error));
+        Assert.Equal("Jason file not found", error);
+        Assert.Contains("Jason file not found", log.Texts);
     }
 
     [Fact]

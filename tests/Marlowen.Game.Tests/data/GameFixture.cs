@@ -33,28 +33,8 @@ public sealed class GameFixture : IDisposable
     /// <summary>Extra objects for a scene by name, for screens the tests stand in for.</summary>
     public Dictionary<string, Action<Scene>> SceneContent { get; } = [];
 
-    public static void ResetStatics()
-    {
-        GameManager.instance = null;
-        GameManager.Player = null;
-        EconomyScript.Instance = null;
-        EconomyScript.hash = CatalogResource.ExpectedDigest();
-        ScurityCore.Store = null;
-        ScurityCore.Device = null;
-        ScurityCore.Settings = Environment.GetEnvironmentVariable;
-        ScurityCore.Installation.sID = "";
-        PlayerDataSync.Target = null;
-        BrimlowCore.ResetCatalog();
-        InitializerManager.instance = null;
-        InitializeDataScript.instance = null;
-        BrimlowAPIServer.instance = null;
-        GameBackendClients.Current = null;
-        BrokenDatabase.Reset();
-        BrimlowAPILeaderBored.instance = null;
-        TitleSettingsView.Values = new TitleSettingValues();
-        BrimlowAdsManager.instance = null;
-        PlayerController.InterstitialRequest = null;
-    }
+    /// <summary>Forgets this test's game, as a new start of the process would.</summary>
+    public static void ResetStatics() => GameSession.Forget();
 
     /// <summary>Runs the entry scene with the game manager and the economy, as the startup does.</summary>
     public GameFixture Start(MetaData.ScurityType type = MetaData.ScurityType.None)
@@ -166,14 +146,59 @@ public static class TestCatalog
     }
 }
 
-/// <summary>Collects the log lines written while it is open.</summary>
+/// <summary>
+/// Collects the log lines that the calling flow (and the tasks it starts) writes while it is open; tests run side by
+/// side, so another test's lines never land here.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    public LogCapture() => Engine.Diagnostics.Log.Written += Listen;
+    private static readonly AsyncLocal<LogCapture?> Open = new();
+    private readonly List<(Engine.Diagnostics.LogLevel Level, string Text)> lines = [];
+    private readonly LogCapture? outer;
+    private readonly Action<Engine.Diagnostics.LogLevel, string>? onLine;
 
-    public List<(Engine.Diagnostics.LogLevel Level, string Text)> Lines { get; } = [];
+    /// <param name="listener">Also called with each line taken, on the thread that wrote it.</param>
+    public LogCapture(Action<Engine.Diagnostics.LogLevel, string>? listener = null)
+    {
+        onLine = listener;
+        outer = Open.Value;
+        Open.Value = this;
+        Engine.Diagnostics.Log.Written += Listen;
+    }
 
-    public void Dispose() => Engine.Diagnostics.Log.Written -= Listen;
+    public List<(Engine.Diagnostics.LogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines];
+            }
+        }
+    }
 
-    private void Listen(Engine.Diagnostics.LogLevel level, string text) => Lines.Add((level, text));
+    /// <summary>The texts of the lines, in order.</summary>
+    public List<string> Texts => [.. Lines.Select(l => l.Text)];
+
+    public void Dispose()
+    {
+        Engine.Diagnostics.Log.Written -= Listen;
+        Open.Value = outer;
+    }
+
+    private void Listen(Engine.Diagnostics.LogLevel level, string text)
+    {
+        for (var c = Open.Value; c is not null; c = c.outer)
+        {
+            if (ReferenceEquals(c, this))
+            {
+                lock (lines)
+                {
+                    lines.Add((level, text));
+                }
+                onLine?.Invoke(level, text);
+                return;
+            }
+        }
+    }
 }

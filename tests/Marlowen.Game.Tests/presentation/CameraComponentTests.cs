@@ -165,8 +165,6 @@ public class CameraComponentTests
             c.AddComponent<CameraLocationTracker>();
             face = s.Create("Board").AddComponent<FaceCamera>();
         });
-        CameraLocationTracker.cameraTransform = null;
-        CameraLocationTracker.CameraToTrack = null;
         host.Step(2);
         Assert.InRange(face!.Owner.LocalScale.Y, expectedHeight - 0.01f, expectedHeight + 0.01f);
         Assert.InRange(face.Owner.LocalScale.Y, 1f, 1.375f);
@@ -188,8 +186,6 @@ public class CameraComponentTests
             o.LocalPosition = new Vector3(3, 1, 0);
             fix = o.AddComponent<AspectRatioFix>();
         });
-        CameraLocationTracker.CameraToTrack = null;
-        CameraLocationTracker.cameraTransform = null;
         host.Step();
         Assert.Equal(new Vector3(0, 4, -10), CameraLocationTracker.cameraLoc);
         Assert.Equal(45f, CameraLocationTracker.FOV);

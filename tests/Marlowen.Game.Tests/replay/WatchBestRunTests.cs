@@ -7,12 +7,7 @@ public sealed class WatchBestRunTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("marlowen-watch");
 
-    public void Dispose()
-    {
-        ReplaySession.Reset();
-        ReplaySession.Folder = null;
-        folder.Delete(recursive: true);
-    }
+    public void Dispose() => folder.Delete(recursive: true);
 
     private static UiButton WatchButton(MenuFixture f) =>
         f.Main.ScoreUI!.GetComponentInChildren<ScoreUIScript>()!.WatchButton!;
@@ -23,8 +18,8 @@ public sealed class WatchBestRunTests : IDisposable
     public void TheScorePanelPlaysTheBestRunToItsEndAndTheBackKeyReturnsToTheMenu()
     {
         var tape = ReplayTests.Record(folder.FullName, seed: 8);
-        ReplaySession.Folder = folder.FullName;
         using var f = new MenuFixture();
+        ReplaySession.Folder = folder.FullName;
         f.Game.SceneContent["InGame"] = InGameScene.Build;
         GameContent.RegisterAssets(f.Runtime.Assets);
         f.Click(f.Main.ContainerUI!, "AdsButton");
@@ -47,8 +42,8 @@ public sealed class WatchBestRunTests : IDisposable
     [Fact]
     public void WithNoRecordingOrABrokenOneTheButtonSaysSoAndCannotBePressed()
     {
-        ReplaySession.Folder = folder.FullName;
         using var f = new MenuFixture();
+        ReplaySession.Folder = folder.FullName;
         f.Click(f.Main.ContainerUI!, "AdsButton");
         Assert.Equal("No run recorded yet", Caption(WatchButton(f)));
         Assert.False(WatchButton(f).Interactable);

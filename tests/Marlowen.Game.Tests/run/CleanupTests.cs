@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
-using Kind = Marlowen.Game.MetaData.StatusMovement;
+using Kind = Marlowen.Game.Model.MetaData.StatusMovement;
 
 namespace Marlowen.Game.Tests.run;
 

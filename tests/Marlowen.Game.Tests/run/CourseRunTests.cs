@@ -2,7 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Physics;
-using Kind = Marlowen.Game.MetaData.StatusMovement;
+using Kind = Marlowen.Game.Model.MetaData.StatusMovement;
 
 namespace Marlowen.Game.Tests.run;
 
@@ -174,24 +174,17 @@ public class CourseRunTests
             l.prefabIDs = ["Level_Broken", "Level_Block"];
             l.prefabDistances = [4, 10];
         }
-        var lines = new List<string>();
-        void Listen(Engine.Diagnostics.LogLevel _, string m) => lines.Add(m);
-        Engine.Diagnostics.Log.Written += Listen;
-        try
+        using (var log = new LogCapture())
         {
             var f = new RunFixture(world, moreTemplates: a => a.RegisterTemplate("Level_Broken", build));
             f.Host.Step(3);
-            Assert.Contains(lines, l => l.Contains("'Level_Broken'", StringComparison.Ordinal) && l.Contains(problem, StringComparison.Ordinal));
+            Assert.Contains(log.Texts, l => l.Contains("'Level_Broken'", StringComparison.Ordinal) && l.Contains(problem, StringComparison.Ordinal));
             Assert.Null(f.Generator.Problem);
             var traps = f.Runtime.Find("Traps")!;
             Assert.DoesNotContain(traps.Children, c => c.Name.StartsWith("Level_Broken", StringComparison.Ordinal) && !c.IsDestroyPending && !c.IsDestroyed);
             Assert.Contains(traps.Children, c => c.Name.StartsWith("Level_Block", StringComparison.Ordinal));
             f.PassLevel();
             Assert.Equal(1, f.Generator.LevelId);
-        }
-        finally
-        {
-            Engine.Diagnostics.Log.Written -= Listen;
         }
     }
 }

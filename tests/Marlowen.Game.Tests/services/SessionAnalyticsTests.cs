@@ -12,21 +12,14 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         "MiniAnalytics-EscapeMain", "MiniAnalytics-CountAfterContinue", "MiniAnalytics-DurationInMain",
     ];
 
-    private readonly StartupGame game = Begin();
-
-    private static StartupGame Begin()
+    // The harness answers the notification question as the player here does.
+    private readonly StartupGame game = new(configure: () =>
+        HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.3f, RewardedSeconds = 2, InterstitialCloseDelay = 0.5f })
     {
-        HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.3f, RewardedSeconds = 2, InterstitialCloseDelay = 0.5f };
-        // The harness answers the notification question as the player here does.
-        return new StartupGame { PushAnswer = true };
-    }
+        PushAnswer = true,
+    };
 
-    public void Dispose()
-    {
-        game.Dispose();
-        HouseAdSettings.Current = new HouseAdSettings();
-        TitleSettingsView.Values = new TitleSettingValues();
-    }
+    public void Dispose() => game.Dispose();
 
     private void Seconds(float s) => game.Host.StepSeconds(s);
 

@@ -6,19 +6,10 @@ namespace Marlowen.Game.Tests.services;
 /// <summary>The unlock notice after a lost run, in the shipped game: offers paid by videos, then Select or Cancel.</summary>
 public sealed class UnlockNoticeTests : IDisposable
 {
-    private readonly StartupGame game = Begin();
+    private readonly StartupGame game = new(configure: () =>
+        HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.3f, RewardedSeconds = 1, InterstitialCloseDelay = 0.5f });
 
-    private static StartupGame Begin()
-    {
-        HouseAdSettings.Current = new HouseAdSettings { LoadDelaySeconds = 0.3f, RewardedSeconds = 1, InterstitialCloseDelay = 0.5f };
-        return new StartupGame();
-    }
-
-    public void Dispose()
-    {
-        game.Dispose();
-        HouseAdSettings.Current = new HouseAdSettings();
-    }
+    public void Dispose() => game.Dispose();
 
     private UnluckUIScript Notice => InGameUIScript.instance!.unLuckUI!;
 

@@ -89,14 +89,13 @@ public sealed class StartupFailureTests
     [Fact]
     public void AVersionNoLongerAcceptedShowsTheUpdateDialogAndTheStartupWaits()
     {
-        var running = GameVersion.Text;
         var opened = new List<string>();
         var launcher = WebLink.Launcher;
-        GameVersion.Text = "0.9.0";
         WebLink.Launcher = start => opened.Add(start.ArgumentList.LastOrDefault() ?? start.Arguments);
         try
         {
             using var game = new StartupGame();
+            GameVersion.Text = "0.9.0";
             game.AcceptPolicyOnly();
             game.StepUntil(() => game.ShownMessage is not null, "the update dialog");
             var dialog = game.ShownMessage!;
@@ -119,7 +118,6 @@ public sealed class StartupFailureTests
         }
         finally
         {
-            GameVersion.Text = running;
             WebLink.Launcher = launcher;
         }
     }

@@ -17,9 +17,11 @@ public sealed class StartupGame : IDisposable
 {
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
-    public StartupGame(Uri? server = null, string? folder = null)
+    /// <param name="configure">Sets up each start's game as the host would (ad service settings, say), before its first frame.</param>
+    public StartupGame(Uri? server = null, string? folder = null, Action? configure = null)
     {
         Server = server;
+        Configure = configure;
         Folder = folder ?? Directory.CreateTempSubdirectory("marlowen-startup-").FullName;
         Launch();
     }
@@ -27,6 +29,8 @@ public sealed class StartupGame : IDisposable
     public string Folder { get; }
 
     public Uri? Server { get; }
+
+    private Action? Configure { get; }
 
     public HeadlessHost Host { get; private set; } = null!;
 
@@ -181,6 +185,7 @@ public sealed class StartupGame : IDisposable
     {
         GameFixture.ResetStatics();
         var runtime = new Runtime();
+        Configure?.Invoke();
         GameContent.Register(runtime);
         Store = new PreferenceStore(Folder);
         runtime.Preferences = Store;

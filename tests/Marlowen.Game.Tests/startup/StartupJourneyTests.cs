@@ -1,5 +1,5 @@
 using Marlowen.Game.Tests.Backend;
-using static Marlowen.Game.MetaData.ConstVariable;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Tests.Startup;
 

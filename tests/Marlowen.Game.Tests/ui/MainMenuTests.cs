@@ -1,6 +1,6 @@
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
-using static Marlowen.Game.MetaData.ConstVariable;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Tests.ui;
 

@@ -1,7 +1,7 @@
 using Marlowen.Backend.Contracts;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Tests.Startup;
-using static Marlowen.Game.MetaData.ConstVariable;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Tests.ui;
 

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
+
+namespace Marlowen.Game.Model;
+
+/// <summary>
+/// Times of the startup, in seconds since the process started: marks (the first frame, "Main" reached) and the
+/// lengths of its phases. With <see cref="ReportVariable"/> set, the figures are written to that file once "Main"
+/// has drawn its first frame and the game then quits (the startup benchmark reads them).
+/// </summary>
+public static class StartupTrace
+{
+    public const string ReportVariable = "MARLOWEN_STARTUP_REPORT";
+
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, double> Figures = new(StringComparer.Ordinal);
+    private static readonly DateTime ProcessStart = ReadProcessStart();
+
+    /// <summary>Seconds since the process started.</summary>
+    public static double Now => (DateTime.UtcNow - ProcessStart).TotalSeconds;
+
+    /// <summary>Records <paramref name="name"/> at the present time, once.</summary>
+    public static void Mark(string name) => Set(name, Now, replace: false);
+
+    /// <summary>Adds <paramref name="seconds"/> to the phase <paramref name="name"/>.</summary>
+    public static void Add(string name, double seconds)
+    {
+        lock (Gate)
+        {
+            Figures[name] = Figures.GetValueOrDefault(name) + seconds;
+        }
+    }
+
+    public static IReadOnlyDictionary<string, double> Snapshot()
+    {
+        lock (Gate)
+        {
+            return new Dictionary<string, double>(Figures, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Called by the host after each drawn frame.</summary>
+    public static void FrameDrawn(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var drawn = GameSession.Of(runtime).Shared<Drawn>();
+        if (!drawn.FirstFrame)
+        {
+            drawn.FirstFrame = true;
+            Mark("first-frame");
+        }
+        if (drawn.Reported || runtime.ActiveScene.Name != MetaData.ConstVariable.Scenes.MainScene)
+        {
+            return;
+        }
+        drawn.Reported = true;
+        Mark("main");
+        if (Environment.GetEnvironmentVariable(ReportVariable) is { Length: > 0 } path)
+        {
+            Write(path);
+            runtime.Quit();
+        }
+    }
+
+    private static void Write(string path)
+    {
+        var lines = Snapshot().OrderBy(f => f.Value).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Key} {f.Value:F4}"));
+        try
+        {
+            File.WriteAllLines(path, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"startup: cannot write the startup figures to {path}", e);
+        }
+    }
+
+    private static void Set(string name, double value, bool replace)
+    {
+        lock (Gate)
+        {
+            if (replace || !Figures.ContainsKey(name))
+            {
+                Figures[name] = value;
+            }
+        }
+    }
+
+    private static DateTime ReadProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.UtcNow;
+        }
+    }
+
+    /// <summary>What a game's window has shown so far.</summary>
+    private sealed class Drawn
+    {
+        public bool FirstFrame;
+        public bool Reported;
+    }
+}

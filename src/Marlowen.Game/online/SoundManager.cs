@@ -1,0 +1,134 @@
+using Marlowen.Engine;
+using Marlowen.Engine.Audio;
+using Marlowen.Game.Model;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
+
+namespace Marlowen.Game.Online;
+
+/// <summary>
+/// The game's five sound sources, the master volume and the sound switch. It sits on the game manager's object and
+/// lives across scenes; the switch ("SoundFile", secure store) and the volume ("VolumeSound", plain) survive restarts.
+/// </summary>
+public sealed class SoundManager : Component, IButtonSound, IFailedSound
+{
+    /// <summary>The master volume in decibels before the player has chosen one.</summary>
+    public const float DefaultVolume = -20f;
+
+    /// <summary>The range the settings slider offers; its lowest end is silence.</summary>
+    public const float SliderMin = -40f;
+    public const float SliderMax = 0f;
+
+    public AudioMixer? audioMixer;
+    public AudioSource MainSound = null!;
+    public AudioSource ButtonSound = null!;
+    public AudioSource CollisionSound = null!;
+    public AudioSource CatchSound = null!;
+    public AudioSource FailedSound = null!;
+    public List<AudioSource> AllSound = [];
+    public float VolumeSound;
+
+    protected override void OnCreated()
+    {
+        audioMixer = AudioMixer.Of(Runtime);
+        MainSound = Source("MainSound", GameSounds.MenuMusic, loop: true, volume: 0.7f);
+        ButtonSound = Source("ButtonSound", GameSounds.Click);
+        CollisionSound = Source("CollisionSound", GameSounds.Collision);
+        CatchSound = Source("CatchSound", GameSounds.Catch);
+        FailedSound = Source("FailedSound", GameSounds.Fail);
+        AllSound = [MainSound, ButtonSound, CollisionSound, CatchSound, FailedSound];
+        if (GameManager.instance is { } manager && manager.Owner == Owner)
+        {
+            manager.SoundManager = this;
+        }
+        LoadSettings();
+        AIFeedback.Caught += OnCaught;
+    }
+
+    protected override void OnDestroyed() => AIFeedback.Caught -= OnCaught;
+
+    private void OnCaught(AI figure) => CatchSound.Play();
+
+    /// <summary>Reads the switch and the volume as stored (a missing switch counts as on, a missing volume as -20 dB).</summary>
+    public void LoadSettings()
+    {
+        var on = GameManager.Scurity.ChickingWithTrueValue(FilesSetting.SoundFile);
+        Mute(!on);
+        var prefs = Runtime.Preferences;
+        var volume = prefs is not null && prefs.Has(FilesSetting.VolumeSound) ? prefs.GetFloat(FilesSetting.VolumeSound, DefaultVolume) : DefaultVolume;
+        if (!float.IsFinite(volume))
+        {
+            volume = DefaultVolume;
+        }
+        VolumeSound = volume;
+        Volume(volume);
+    }
+
+    public bool IsOn => GameManager.instance?.SoundGame != MetaData.Sound.Disable && !MainSound.Mute;
+
+    /// <summary>Sets the master volume in decibels; the slider's lowest end is silence.</summary>
+    public void Volume(float value)
+    {
+        if (audioMixer is not null)
+        {
+            audioMixer.MasterVolumeDb = value <= SliderMin ? AudioMixer.MinDecibels : value;
+        }
+    }
+
+    /// <summary>Silences (or un-silences) every source at once, the playing music included, and stores the switch.</summary>
+    public void Mute(bool isMute)
+    {
+        foreach (var s in AllSound)
+        {
+            s.Mute = isMute;
+        }
+        if (isMute)
+        {
+            GameManager.Scurity.DisableChicking(FilesSetting.SoundFile);
+        }
+        else
+        {
+            GameManager.Scurity.EnableChicking(FilesSetting.SoundFile);
+        }
+        if (GameManager.instance is { } manager)
+        {
+            manager.SoundGame = isMute ? MetaData.Sound.Disable : MetaData.Sound.Enable;
+        }
+    }
+
+    public void StopSound()
+    {
+        foreach (var s in AllSound)
+        {
+            s.Stop();
+        }
+    }
+
+    /// <summary>The click of buttons and dialogs, when there is a sound manager.</summary>
+    public static void Click() => (GameManager.instance?.SoundManager as SoundManager)?.ButtonSound.Play();
+
+    void IButtonSound.ButtonSound() => ButtonSound.Play();
+
+    void IFailedSound.PlayFailedSound() => FailedSound.Play();
+
+    /// <summary>Starts the menu music unless it is already playing.</summary>
+    public void PlayMenuMusic()
+    {
+        if (!MainSound.IsPlaying)
+        {
+            MainSound.Play();
+        }
+    }
+
+    private AudioSource Source(string name, SoundClip clip, bool loop = false, float volume = 1f)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(Owner, keepWorldPlacement: false);
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        s.Volume = volume;
+        return s;
+    }
+}

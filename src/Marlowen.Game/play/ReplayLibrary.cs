@@ -1,0 +1,68 @@
+using System.Globalization;
+using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Replay;
+
+namespace Marlowen.Game.Play;
+
+/// <summary>The recordings kept in the data folder: the player's best run and the last ten.</summary>
+public static class ReplayLibrary
+{
+    public const string BestFile = "best.mrun";
+    public const int LastKept = 10;
+    private const string LastPrefix = "run-";
+    private const string Extension = ".mrun";
+
+    public static string? BestPath => ReplaySession.Folder is { } f ? Path.Combine(f, BestFile) : null;
+
+    /// <summary>Saves a finished run among the last ten, and as the best when it beats the best kept.</summary>
+    public static void Keep(ReplayTape tape)
+    {
+        if (ReplaySession.Folder is not { } folder)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var name = LastPrefix + tape.RecordedAt.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Extension;
+            ReplayTapeFile.Save(tape, Path.Combine(folder, name));
+            var best = Path.Combine(folder, BestFile);
+            if (BestScore(best) is not { } kept || tape.Score > kept)
+            {
+                ReplayTapeFile.Save(tape, best);
+            }
+            foreach (var old in Last(folder).Skip(LastKept))
+            {
+                File.Delete(old);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk costs the recording, never the run.
+            Log.Warning($"could not keep the run's recording in {folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>The recordings of the last runs, newest first.</summary>
+    public static IReadOnlyList<string> Last(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, LastPrefix + "*" + Extension).OrderDescending(StringComparer.Ordinal).ToList()
+            : [];
+
+    private static int? BestScore(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            return ReplayTapeFile.Load(path).Score;
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"the kept best run cannot be read ({e.Message}); the new run takes its place");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Replay;
+using Marlowen.Game.Model;
+using Marlowen.Game.Screens;
+
+namespace Marlowen.Game.Play;
+
+/// <summary>
+/// Seeds the run and records what it depends on (each live frame's step and pointer, and the continue), or, when a
+/// recording was asked for, plays that instead: it resumes what only a person's taps outside the run resumed
+/// (pauses, dialogs) and takes the continue where the recording took it.
+/// </summary>
+public sealed class RunRecording : Component
+{
+    public static RunRecording? Instance
+    {
+        get => GameSession.Current.Get<RunRecording>();
+        set => GameSession.Current.Set(value);
+    }
+
+    private TapeRecorder? recorder;
+    private TapePlayer? player;
+    private DesignerToolReferences.WorldObj? world;
+    private int takenBefore;
+
+    /// <summary>The recording being made, or being played.</summary>
+    public ReplayTape? Tape => recorder?.Tape ?? player?.Tape;
+
+    public bool Replaying => player is not null;
+
+    /// <summary>The score and the level the run stands at, as of its last live frame.</summary>
+    public int Score { get; private set; }
+
+    public int Level { get; private set; } = 1;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        var pending = ReplaySession.TakePending();
+        if (pending is not null)
+        {
+            ReplaySession.Playing = pending;
+            Runtime.Reseed(pending.Seed);
+            LevelGenerator.RequestedStart = pending.StartLevel;
+            player = new TapePlayer(pending, () => ReplaySession.Live(Runtime)) { BeforeFrame = ContinueIfDue };
+            Runtime.Tap = player;
+            return;
+        }
+        ReplaySession.Playing = null;
+        var seed = Random.Shared.Next();
+        Runtime.Reseed(seed);
+        var tape = new ReplayTape
+        {
+            // Room for several minutes up front, so that recording costs the frame nothing.
+            Frames = { Capacity = RoomFrames },
+            Marks = { Capacity = MarkRoom(RoomFrames) },
+            GameVersion = ReplaySession.GameVersion,
+            Seed = seed,
+            StartLevel = LevelGenerator.RequestedStart ?? 0,
+            RecordedAt = DateTime.UtcNow,
+            Shield = GameManager.Player?.GetCurrantShield().ItemID ?? "",
+            Skin = GameManager.Player?.GetCurrantPlayer().ItemID ?? "",
+        };
+        recorder = new TapeRecorder(tape, () => ReplaySession.Live(Runtime)) { BeforeFrame = RunContinue };
+        Runtime.Tap = recorder;
+    }
+
+    private Action? continueDue;
+
+    /// <summary>
+    /// Takes the continue at the start of the next frame, where a replay can take it at the very same point, and marks
+    /// it on the recording.
+    /// </summary>
+    public void Continue(Action resume)
+    {
+        if (player is not null)
+        {
+            return;
+        }
+        continueDue = resume;
+    }
+
+    private void RunContinue()
+    {
+        if (continueDue is { } resume)
+        {
+            continueDue = null;
+            recorder?.Mark(TapeMarkKind.Continue);
+            resume();
+        }
+    }
+
+    private void ContinueIfDue()
+    {
+        if (player is { } tape && Dead && !ReplaySession.Live(Runtime) && tape.TakeDueMark(TapeMarkKind.Continue, out _))
+        {
+            InGameUIScript.instance?.ResultUI?.ResumeNow();
+        }
+    }
+
+    private static bool Dead => PlayerController.instance is not { } body || body.Puase || !body.Owner.ActiveSelf;
+
+    protected override void LateTick()
+    {
+        if (world is null && recorder is not null)
+        {
+            recorder.Tape.Tutorial = InGameUIScript.instance?.TutorialUI?.IsOpen ?? false;
+        }
+        world ??= LevelGenerator.Instance?.World;
+        var taken = recorder?.Tape.Frames.Count ?? player?.Position ?? 0;
+        if (taken != takenBefore)
+        {
+            takenBefore = taken;
+            Score = InGameUIScript.instance?.Score ?? 0;
+            Level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
+            if (taken % CheckEvery == 0)
+            {
+                Check();
+            }
+        }
+        if (player is { Finished: true } && ReplaySession.Live(Runtime))
+        {
+            // The recording ends with the run still going (the window was closed mid-run): so does the replay.
+            InGameManagerScript.Instance?.Pause();
+            End();
+        }
+        else if (player is not null && !ReplaySession.Live(Runtime))
+        {
+            Direct(player);
+        }
+    }
+
+    /// <summary>
+    /// Frames of room the tape keeps ahead of the run. A level is climbed in well under half a minute, and each level's
+    /// layout (a frame that builds objects anyway) tops the room up, so a played frame never grows the tape.
+    /// </summary>
+    public const int RoomFrames = 16_384;
+
+    /// <summary>Marks for that many frames: a digest every <see cref="CheckEvery"/> and a few continues.</summary>
+    private static int MarkRoom(int frames) => (frames / CheckEvery) + 16;
+
+    /// <summary>Grows the tape, if it must, while the course lays a level out.</summary>
+    public void MakeRoom()
+    {
+        if (recorder?.Tape is not { } tape || recorder.Stopped)
+        {
+            return;
+        }
+        tape.Frames.EnsureCapacity(tape.Frames.Count + RoomFrames);
+        tape.Marks.EnsureCapacity(tape.Marks.Count + MarkRoom(RoomFrames));
+    }
+
+    /// <summary>Live frames between two digests of the run's state.</summary>
+    public const int CheckEvery = 30;
+
+    /// <summary>Records the state's digest, or compares it with the recorded one and notes the first difference.</summary>
+    private void Check()
+    {
+        var digest = RunDigest.Of(Runtime, Score);
+        if (recorder is not null)
+        {
+            recorder.Mark(TapeMarkKind.Check, digest);
+        }
+        else if (player is not null && player.TakeDueMark(TapeMarkKind.Check, out var mark)
+            && mark.Value != digest && ReplaySession.PartedAt is null)
+        {
+            ReplaySession.PartedAt = player.Position;
+            Log.Warning($"the replay parts from the recording by frame {player.Position}");
+        }
+    }
+
+    private void Direct(TapePlayer tape)
+    {
+        if (!Dead)
+        {
+            if (tape.Finished)
+            {
+                End();
+                return;
+            }
+            // Paused by a tap or by the window losing focus: the recording shows the run went on.
+            InGameManagerScript.Instance?.Run();
+            return;
+        }
+        if (!tape.HasDue(TapeMarkKind.Continue))
+        {
+            End();
+        }
+    }
+
+    private void End()
+    {
+        if (ReplaySession.Result is null)
+        {
+            ReplaySession.Result = (Score, Level);
+            Log.Debug($"replay over: score {Score}, level {Level}");
+        }
+    }
+
+    protected override void OnAppQuitting() => Save();
+
+    protected override void OnDestroyed()
+    {
+        Save();
+        if (Runtime.Tap is { } tap && (tap == recorder || tap == player))
+        {
+            Runtime.Tap = null;
+        }
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void Save()
+    {
+        if (recorder is not { Stopped: false } r || r.Tape.Frames.Count == 0)
+        {
+            return;
+        }
+        r.Stopped = true;
+        r.Tape.Score = Score;
+        r.Tape.Level = Level;
+        if (world is not null)
+        {
+            r.Tape.WorldDigest = ReplaySession.DigestOf(world);
+        }
+        ReplayLibrary.Keep(r.Tape);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.UI;
+using Marlowen.Game.Play;
+
+namespace Marlowen.Game.Screens;
+
+/// <summary>The run's screens: the score and level display, the result after a death, the finish, and a course problem notice.</summary>
+public static class InGameScreens
+{
+    public static void Build(Scene scene, InGameParts parts)
+    {
+        // The display never takes the pointer: the whole screen is the shield's drag area.
+        var hudLayer = UiKit.Layer(scene, "HUD", sortOrder: 0);
+        hudLayer.Box.LetsPointerThrough = true;
+        var hud = hudLayer.Owner.AddComponent<InGameUIScript>();
+
+        var scoreBack = UiKit.Panel(hudLayer.Owner, "Score back", UiStyle.Rgb(0x0E1A33, 0.55f), 18);
+        scoreBack.Box.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(180, 64));
+        scoreBack.HitTarget = false;
+        var score = UiKit.Label(scoreBack.Owner, "ScoreText", "0", 40, UiStyle.Text, bold: true);
+        var level = UiKit.Label(hudLayer.Owner, "LevelText", "", 24, UiStyle.AccentWarm, bold: true);
+        level.Box.Place(new Vector2(1, 0), new Vector2(-18, 26), new Vector2(110, 40));
+        level.Horizontal = UiAlign.End;
+        var notice = UiKit.Label(hudLayer.Owner, "Problem", "", 22, UiStyle.Danger, bold: true);
+        notice.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 300));
+        notice.Owner.SetActive(false);
+
+        hud.LabelsChanged += () =>
+        {
+            score.Text = hud.ScoreText;
+            level.Text = hud.LevelText;
+        };
+        var watch = hudLayer.Owner.AddComponent<CourseProblemNotice>();
+        watch.Generator = parts.Generator;
+        watch.Label = notice;
+
+        hud.ResultUI = BuildResult(scene);
+        parts.Manager.FinishUi = BuildFinish(scene);
+        InGameOverlays.Build(scene, hudLayer, hud);
+    }
+
+    /// <summary>A screen over the run: the view dimmed and a centred panel <paramref name="height"/> tall.</summary>
+    internal static (UiLayer Layer, UiPicture Panel) Overlay(Scene scene, string name, float height)
+    {
+        var layer = UiKit.Layer(scene, name, sortOrder: 10);
+        var dim = UiKit.Panel(layer.Owner, "Dim", UiStyle.Rgb(0x050A18, 0.72f), 0);
+        dim.Box.Stretch();
+        var panel = UiKit.Panel(layer.Owner, "Panel", UiStyle.Surface, 24);
+        panel.Box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, height));
+        return (layer, panel);
+    }
+
+    private static ResultUIScript BuildResult(Scene scene)
+    {
+        var (layer, panel) = Overlay(scene, "Result", 470);
+        var title = UiKit.Label(panel.Owner, "Title", "Knocked out!", UiStyle.TitleSize, UiStyle.Text, bold: true);
+        title.Box.TopBand(34, 50);
+        var scoreText = UiKit.Label(panel.Owner, "ScoreText", "Score 0", 30, UiStyle.AccentWarm, bold: true);
+        scoreText.Box.TopBand(110, 46);
+        var levelText = UiKit.Label(panel.Owner, "LevelText", "", 22, UiStyle.TextMuted);
+        levelText.Box.TopBand(160, 34);
+        var cont = UiKit.Button(panel.Owner, "ContinueButton", "Continue", UiStyle.Success);
+        cont.Box.TopBand(230, 72, 50, 50);
+        var lose = UiKit.Button(panel.Owner, "LetMeLoseButton", "Let me lose", UiStyle.SurfaceRaised, UiStyle.Text);
+        lose.Box.TopBand(330, 64, 80, 80);
+
+        var result = layer.Owner.AddComponent<ResultUIScript>();
+        result.Changed += () =>
+        {
+            scoreText.Text = result.ScoreText;
+            levelText.Text = result.LevelText;
+            cont.Interactable = result.ContinueInteractable;
+        };
+        cont.Clicked.Add(result.Continue_OnClick);
+        lose.Clicked.Add(result.LetMeLose);
+        layer.Owner.SetActive(false);
+        return result;
+    }
+
+    private static FinishUI BuildFinish(Scene scene)
+    {
+        var (layer, panel) = Overlay(scene, "Finish", 380);
+        var title = UiKit.Label(panel.Owner, "Title", "Course complete!", UiStyle.TitleSize, UiStyle.AccentWarm, bold: true);
+        title.Box.TopBand(40, 54);
+        var text = UiKit.Label(panel.Owner, "Text", "Every level climbed.\nCan you beat your score?", UiStyle.BodySize, UiStyle.Text);
+        text.Box.TopBand(110, 80, 30, 30);
+        var again = UiKit.Button(panel.Owner, "PlayAgain", "Play again", UiStyle.Accent);
+        again.Box.TopBand(200, 64, 60, 60);
+        var rate = UiKit.Button(panel.Owner, "RateUS", "Rate us", UiStyle.SurfaceRaised, UiStyle.Text);
+        rate.Box.TopBand(280, 56, 90, 90);
+        var finish = layer.Owner.AddComponent<FinishUI>();
+        finish.PlayAgain = again;
+        finish.RateUS = rate;
+        layer.Owner.SetActive(false);
+        return finish;
+    }
+}
+
+/// <summary>Shows on screen why the course could not be laid out (a broken or missing world file).</summary>
+public sealed class CourseProblemNotice : Component
+{
+    public LevelGenerator? Generator;
+    public UiLabel? Label;
+    private string? shown;
+
+    protected override void Tick()
+    {
+        var problem = Generator?.Problem;
+        if (problem == shown || Label is null)
+        {
+            return;
+        }
+        shown = problem;
+        Label.Text = problem ?? "";
+        Label.Owner.SetActive(problem is not null);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+using System.Globalization;
+using Marlowen.Engine;
+using Marlowen.Engine.UI;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
+using Marlowen.Game.Play;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
+
+namespace Marlowen.Game.Screens;
+
+/// <summary>The in-game display: the score and level labels, the run's score counters, the pause button, the drag
+/// tutorial and the unlock notice after a lost run.</summary>
+public sealed class InGameUIScript : Component
+{
+    public static InGameUIScript? instance
+    {
+        get => GameSession.Current.Get<InGameUIScript>();
+        set => GameSession.Current.Set(value);
+    }
+
+    public ResultUIScript? ResultUI;
+    public int CashScore;
+    public int Score;
+    public int letmeLoseCashScore;
+    public int currantLevel;
+    public UiButton? PauseButton;
+    public PauseUIScript? PauseUI;
+    public UiButton? ButtonSpeed;
+    public UnluckUIScript? unLuckUI;
+    public AnimationTutorialScript? TutorialUI;
+
+    /// <summary>The item whose blueprints the unlock notice offers; set by the first offer and kept for the run.</summary>
+    public BrimlowCore.VirtualItem virtualItem = new();
+
+    /// <summary>Obstacles released by a remover go under this object's parent (the course).</summary>
+    public SceneObject? Trabs;
+    private int shownScore = int.MinValue;
+
+    /// <summary>What the score label shows.</summary>
+    public string ScoreText { get; private set; } = "";
+
+    /// <summary>What the level label shows, such as "3\16".</summary>
+    public string LevelText { get; private set; } = "";
+
+    /// <summary>Raised when either label's text changes, so the drawn labels follow.</summary>
+    public event Action? LabelsChanged;
+
+    public static InGameUIScript? Instance => instance;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnStarted()
+    {
+        PauseButton?.Clicked.Add(PauseOnClick);
+        ButtonSpeed?.Clicked.Add(static () => { });
+        unLuckUI?.Bind(Select);
+        // A replay opens as its recorded run did: the tutorial takes the first tap.
+        if (TutorialUI is not null && (ReplaySession.Playing is { } replay
+            ? replay.Tutorial
+            : ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame)))
+        {
+            TutorialUI.Show();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void SetLevelID(int id)
+    {
+        var levels = InitializeDataScript.Current?.World?.levels.Count ?? LevelGenerator.Instance?.World?.levels.Count ?? 0;
+        LevelText = string.Format(CultureInfo.InvariantCulture, "{0}\\{1}", id + 1, levels);
+        currantLevel = id;
+        if (GameManager.Player is { } profile)
+        {
+            profile.CurrantLevel = id;
+        }
+        LabelsChanged?.Invoke();
+    }
+
+    /// <summary>Writes the current score into the labels (the HUD and the result screen).</summary>
+    public void ShowScore()
+    {
+        // Called every frame: only a changed score is formatted, so a steady frame allocates nothing.
+        if (Score == shownScore && ScoreText.Length > 0)
+        {
+            return;
+        }
+        shownScore = Score;
+        SetScoreText(ScoreTexts.Plain.Of(Score));
+        ResultUI?.SetScore(Score);
+    }
+
+    public void SetScoreText(string text)
+    {
+        ScoreText = text;
+        LabelsChanged?.Invoke();
+    }
+
+    public void OpenResult() => ResultUI?.Show();
+
+    /// <summary>Pauses the run and opens the pause screen.</summary>
+    public void PauseOnClick()
+    {
+        if (InGameManagerScript.Instance is { } manager)
+        {
+            manager.IsRun = false;
+        }
+        Runtime.Clock.Scale = 0;
+        PauseUI?.Show();
+    }
+
+    /// <summary>True while the run is being played: nothing over it and the clock running.</summary>
+    private bool Playing =>
+        Runtime.Clock.Scale > 0 && InGameManagerScript.Instance is { IsRun: true }
+        && PauseUI is not { IsOpen: true } && ResultUI is not { IsOpen: true } && unLuckUI is not { IsOpen: true }
+        && InGameManagerScript.Instance.FinishUi is not { IsOpen: true } && HouseAdOverlay.Current is not { IsShowing: true };
+
+    protected override void Tick()
+    {
+        // The back key pauses a run being played; the pause screen itself takes the next press.
+        if (Runtime.Input.BackPressed && Playing && PauseUI is not null)
+        {
+            PauseOnClick();
+        }
+    }
+
+    protected override void OnAppPaused(bool paused)
+    {
+        // Losing focus pauses the run, so the player comes back to the pause screen rather than a lost run.
+        if (paused && Playing && PauseUI is not null)
+        {
+            PauseOnClick();
+        }
+    }
+
+    // ---- unlock notice
+
+    /// <summary>Offers videos for the blueprints of the first item still to unlock, or tells that it is now unlocked.</summary>
+    public void ShowUnLuck()
+    {
+        var profile = GameManager.Player;
+        if (string.IsNullOrEmpty(virtualItem.ItemID))
+        {
+            var offer = BrimlowCore.Catalog?.VI.Find(i => i.VC == MetaData.VirtualCurrency.Blueprint && i.ItemID is not null && profile?.IsOwned(i.ItemID) != true);
+            if (offer is null || profile is null)
+            {
+                GoToMenu(Runtime);
+                return;
+            }
+            virtualItem = offer;
+            var first = profile.GetRemainingBlueprint(offer.ItemID!);
+            if (first < 1)
+            {
+                return;
+            }
+            ShowOffer(first);
+            return;
+        }
+        var n = profile?.GetRemainingBlueprint(virtualItem.ItemID) ?? 0;
+        if (n < 1 && unLuckUI is not null)
+        {
+            unLuckUI.SetText(virtualItem.Item == MetaData.VirtualItem.Skin ? "Skin has been unlocked" : "Shield has been unlocked");
+            unLuckUI.Show();
+            unLuckUI.OkButton?.Owner.SetActive(false);
+            unLuckUI.SelectButton?.Owner.SetActive(true);
+            return;
+        }
+        ShowOffer(n);
+    }
+
+    private void ShowOffer(int n)
+    {
+        if (unLuckUI is not { } dialog)
+        {
+            GoToMenu(Runtime);
+            return;
+        }
+        var skin = virtualItem.Item == MetaData.VirtualItem.Skin;
+        var images = GameManager.instance?.ImageContainer ?? ImageContainer.CreateDefault();
+        if (dialog.RewardImage is not null)
+        {
+            dialog.RewardImage.Texture = skin ? images.RetrunSkinSprite(virtualItem.ItemID!) : images.RetrunShieldSprite(virtualItem.ItemID!);
+        }
+        var count = n.ToString(CultureInfo.InvariantCulture);
+        dialog.SetText(string.Format(CultureInfo.InvariantCulture, skin ? "Watch {0} Video \r\nto unlock new skin" : "Watch {0} Video \r\nto unlock new shield", count)
+            .Replace("\r\n", "\n", StringComparison.Ordinal));
+        dialog.CancelButton?.Owner.SetActive(true);
+        dialog.OkButton?.Owner.SetActive(true);
+        if (dialog.OkLabel is not null)
+        {
+            dialog.OkLabel.Text = "x " + count;
+        }
+        dialog.OkAction = () =>
+        {
+            dialog.Hide();
+            if (BrimlowAdsManager.instance is { } ads)
+            {
+                ads.Subscribe(OnWatchAds);
+                ads.ShowRewardedAd();
+            }
+        };
+        dialog.CancelAction = () =>
+        {
+            dialog.Hide();
+            GoToMenu(Runtime);
+        };
+        dialog.Show();
+    }
+
+    /// <summary>The reward of an unlock video: a blueprint of the offered item, then the next offer.</summary>
+    public void OnWatchAds()
+    {
+        BrimlowAdsManager.instance?.Unsubscribe(OnWatchAds);
+        if (!IsDestroyed)
+        {
+            StartRoutine(GiveBlueprint());
+        }
+    }
+
+    private IEnumerator GiveBlueprint()
+    {
+        yield return null;
+        EconomyScript.Instance?.GivePlayerBlueprint(virtualItem.ItemID);
+        ShowUnLuck();
+    }
+
+    private void Select()
+    {
+        var profile = GameManager.Player;
+        if (profile is null || virtualItem.ItemID is null || !profile.IsOwned(virtualItem.ItemID))
+        {
+            return;
+        }
+        if (virtualItem.Item == MetaData.VirtualItem.Skin)
+        {
+            profile.SetCurrantPlayer(virtualItem.Type);
+        }
+        else if (virtualItem.Item == MetaData.VirtualItem.Arms)
+        {
+            profile.SetCurrantShield(virtualItem.Type);
+        }
+        else
+        {
+            return;
+        }
+        GoToMenu(Runtime);
+    }
+
+    /// <summary>Leaves the run for the main menu (or, in a build without one, starts the run again).</summary>
+    public static void GoToMenu(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Clock.Scale = 1;
+        runtime.LoadScene(runtime.Scenes.IndexOf(Scenes.MainScene) >= 0 ? Scenes.MainScene : runtime.ActiveScene.Name);
+    }
+}

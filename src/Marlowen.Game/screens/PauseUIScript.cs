@@ -1,0 +1,77 @@
+using Marlowen.Engine;
+using Marlowen.Engine.UI;
+using Marlowen.Game.Model;
+using Marlowen.Game.Online;
+using Marlowen.Game.Play;
+
+namespace Marlowen.Game.Screens;
+
+/// <summary>The pause screen over a run: resume, home, or the shop.</summary>
+public sealed class PauseUIScript : Component
+{
+    public UiButton? CloseButton;
+    public UiButton? continueButton;
+    public UiButton? homeButton;
+    public UiButton? shopButton;
+    private bool bound;
+    private long openedAt = -1;
+
+    public bool IsOpen => Owner.ActiveSelf;
+
+    public void Show()
+    {
+        Bind();
+        openedAt = Time.FrameCount;
+        Owner.SetActive(true);
+    }
+
+    private void Bind()
+    {
+        if (bound)
+        {
+            return;
+        }
+        bound = true;
+        CloseButton?.Clicked.Add(ContinueOnClick);
+        continueButton?.Clicked.Add(ContinueOnClick);
+        homeButton?.Clicked.Add(PauseOnClick);
+        shopButton?.Clicked.Add(ShopOnClick);
+    }
+
+    protected override void Tick()
+    {
+        // The back key closes the pause screen like its close button; not the press that opened it.
+        if (Runtime.Input.BackPressed && Time.FrameCount > openedAt && HouseAdOverlay.Current is not { IsShowing: true })
+        {
+            ContinueOnClick();
+        }
+    }
+
+    public void ContinueOnClick()
+    {
+        InGameManagerScript.Instance?.Run();
+        Runtime.Clock.Scale = 1;
+        if (TouchController.instance is { } touch)
+        {
+            touch.limetBorder = touch.cashLimetBoreder;
+        }
+        Owner.SetActive(false);
+    }
+
+    /// <summary>Home: back to the menu.</summary>
+    public void PauseOnClick()
+    {
+        InGameManagerScript.Instance?.Run();
+        Owner.SetActive(false);
+        InGameUIScript.GoToMenu(Runtime);
+    }
+
+    public void ShopOnClick()
+    {
+        if (GameManager.instance is { } manager)
+        {
+            manager.backFromInGame = true;
+        }
+        InGameUIScript.GoToMenu(Runtime);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Marlowen.Engine;
+using Marlowen.Engine.Replay;
+using Marlowen.Engine.UI;
+using Marlowen.Game.Play;
+
+namespace Marlowen.Game.Screens;
+
+/// <summary>
+/// The strip over a watched recording: what is playing, its speed and the keys, and the final score once it is over.
+/// The back key leaves: to the scene the replay was asked from, or out of the game when it was asked on the command line.
+/// </summary>
+public sealed class ReplayViewerUI : Component
+{
+    public UiLabel? Caption;
+    public UiLabel? Keys;
+    private PlaybackRate? rate;
+    private (bool Paused, int Speed, bool Over) shown = (false, 0, false);
+
+    public static void Build(Scene scene)
+    {
+        var layer = UiKit.Layer(scene, "Replay", sortOrder: 20);
+        layer.Box.LetsPointerThrough = true;
+        var strip = UiKit.Panel(layer.Owner, "Strip", UiStyle.Rgb(0x050A18, 0.7f), 14);
+        strip.Box.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(500, 78));
+        strip.HitTarget = false;
+        var viewer = layer.Owner.AddComponent<ReplayViewerUI>();
+        viewer.Caption = UiKit.Label(strip.Owner, "Caption", "", 24, UiStyle.AccentWarm, bold: true);
+        viewer.Caption.Box.TopBand(6, 34);
+        viewer.Keys = UiKit.Label(strip.Owner, "Keys", "Space pause   \u2190 \u2192 speed   Esc back", 18, UiStyle.TextMuted);
+        viewer.Keys.Box.TopBand(42, 28);
+    }
+
+    protected override void OnStarted()
+    {
+        if (!ReplaySession.IsPlaying)
+        {
+            Owner.SetActive(false);
+            return;
+        }
+        rate = Runtime.GetSystem<PlaybackRate>();
+        if (rate is not null)
+        {
+            rate.Reset();
+            rate.Active = true;
+        }
+        Refresh();
+    }
+
+    protected override void Tick()
+    {
+        // The window's playback control hears the back key while the run plays; once it is over, so does the viewer.
+        if (rate is { LeaveRequested: true } || Runtime.Input.BackPressed)
+        {
+            Leave();
+            return;
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var now = (rate?.Paused ?? false, rate?.Speed ?? 1, ReplaySession.Result is not null);
+        if (now == shown || Caption is null)
+        {
+            return;
+        }
+        shown = now;
+        Caption.Text = ReplaySession.Result is { } r
+            ? string.Create(CultureInfo.InvariantCulture, $"Replay over: score {r.Score}, level {r.Level}")
+            : now.Item1 ? "Replay paused" : string.Create(CultureInfo.InvariantCulture, $"Replay {now.Item2}x");
+    }
+
+    private void Leave()
+    {
+        rate?.Reset();
+        var back = ReplaySession.ReturnScene;
+        ReplaySession.Reset();
+        Runtime.Clock.Scale = 1;
+        if (back is not null && Runtime.Scenes.IndexOf(back) >= 0)
+        {
+            Runtime.LoadScene(back);
+        }
+        else
+        {
+            Runtime.Quit();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReplaySession.IsPlaying)
+        {
+            rate?.Reset();
+        }
+    }
+}
