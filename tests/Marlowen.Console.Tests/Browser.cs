@@ -75,7 +75,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await ConsoleServer.StartAsync();
+        // Every test signs in from the loopback address; the per-address limit has a test of its own.
+        Server = await ConsoleServer.StartAsync(new Dictionary<string, string?> { ["Marlowen:Console:SignInPerAddress:PermitLimit"] = "1000" });
         if (Browser.SkipReason is null)
         {
             (playwright, Chromium) = await Browser.LaunchAsync();
