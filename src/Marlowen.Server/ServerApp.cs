@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Marlowen.Backend;
 using Marlowen.Backend.Storage;
+using Marlowen.Server.Console;
 using Marlowen.Server.Endpoints;
 using Marlowen.Server.Http;
 using Microsoft.AspNetCore.Diagnostics;
@@ -58,6 +59,7 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => backend);
         builder.Services.AddSingleton(sp => new DatabaseGate(backend.Store, ServerLog.For(sp), settings.DatabaseProbeInterval));
         builder.Services.AddSingleton(sp => new ConnectionGuard(connectionCap, ServerLog.For(sp)));
+        ConsoleSetup.AddServices(builder.Services, settings);
 
         var app = builder.Build();
         var log = ServerLog.For(app.Services);
@@ -79,6 +81,7 @@ public static class ServerApp
         {
             app.Use(ServerTiming.OnRequestAsync);
         }
+        ConsoleSetup.UseMiddleware(app, settings);
         app.Use((ctx, next) => connections.OnRequestAsync(ctx, next));
         app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, log));
         app.Use((ctx, next) => gate.OnRequestAsync(ctx, next));
@@ -111,6 +114,7 @@ public static class ServerApp
             app.MapAdminEndpoints(new AdminKey(settings.AdminKey));
             app.MapTelemetryAdminEndpoints(new AdminKey(settings.AdminKey));
         }
+        ConsoleSetup.Map(app, settings);
         return app;
     }
 

@@ -68,6 +68,9 @@ public sealed class ServerSettings
 
     public RateLimitSettings PerPlayer { get; set; } = new() { PermitLimit = 300 };
 
+    /// <summary>The operators' web console (off by default).</summary>
+    public Console.ConsoleSettings Console { get; set; } = new();
+
     public static ServerSettings From(IConfiguration configuration) =>
         configuration.GetSection(Section).Get<ServerSettings>() ?? new ServerSettings();
 
