@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Marlowen.Game.Model;
 
 /// <summary>
@@ -21,6 +23,12 @@ public sealed class RunState
     /// <summary>The level in play (0 for the first).</summary>
     public int Level { get; private set; }
 
+    /// <summary>Which level of the world file is laid out now.</summary>
+    public int WorldLevel { get; private set; }
+
+    /// <summary>The height of the level's start line, which places on the level are measured from.</summary>
+    public float LevelBaseY { get; private set; }
+
     /// <summary>Whether the run opened with the drag tutorial over it.</summary>
     public bool TutorialShown { get; set; }
 
@@ -33,13 +41,20 @@ public sealed class RunState
     /// <summary>Raised when the run is over for now and its result is due on screen.</summary>
     public event Action? ResultDue;
 
+    /// <summary>Raised where the player dies: the world file's level and the place, from the level's start line.</summary>
+    public event Action<int, Vector2>? Died;
+
+    /// <summary>Raised where the shield knocks a figure off: the world file's level and the place, from the level's start line.</summary>
+    public event Action<int, Vector2>? KnockedOff;
+
     /// <summary>Takes a continue that a replay reaches: the result screen's resume.</summary>
     public Action? ContinueTaker { get; set; }
 
     /// <summary>A new run: nothing scored, the first level.</summary>
     public void Begin()
     {
-        Score = LevelStartScore = ReachedScore = Level = 0;
+        Score = LevelStartScore = ReachedScore = Level = WorldLevel = 0;
+        LevelBaseY = 0;
         TutorialShown = false;
     }
 
@@ -50,9 +65,11 @@ public sealed class RunState
         Scored?.Invoke();
     }
 
-    public void StartLevel(int level)
+    public void StartLevel(int level, int worldLevel = 0, float baseY = 0)
     {
         Level = level;
+        WorldLevel = worldLevel;
+        LevelBaseY = baseY;
         LevelStartScore = Score;
         LevelStarted?.Invoke();
     }
@@ -61,4 +78,10 @@ public sealed class RunState
     public void TakeBackLevel() => Score = LevelStartScore;
 
     public void AskForResult() => ResultDue?.Invoke();
+
+    public void Death(Vector3 at) => Died?.Invoke(WorldLevel, OnLevel(at));
+
+    public void KnockOff(Vector3 at) => KnockedOff?.Invoke(WorldLevel, OnLevel(at));
+
+    private Vector2 OnLevel(Vector3 at) => new(at.X, at.Y - LevelBaseY);
 }

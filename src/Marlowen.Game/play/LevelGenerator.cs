@@ -225,8 +225,8 @@ public sealed class LevelGenerator : Component
         InstantiatedObjectsList.RemoveAll(static o => !o.Exists());
         RunRecording.Instance?.MakeRoom();
         var level = World.levels[SelectedLevel[^1]];
-        RunState.Current.StartLevel(LevelId);
         var lift = LevelId != 0 ? 5f : 0f;
+        RunState.Current.StartLevel(LevelId, SelectedLevel[^1], player.Position.Y + lift);
         var triggerPlaced = false;
         var lastObstacleHigher = level.prefabDistances[^1] > level.aiDistances[^1];
         for (var i = 0; i < level.prefabIDs.Count; i++)

@@ -81,6 +81,7 @@ public sealed class PlayerController : Component
         if (CheckAIPostion() && !Puase)
         {
             Puase = true;
+            RunState.Current.Death(Owner.Position);
             After(1f, DestoryPlayer);
             After(2f, ShowDieAfterDuration);
         }
@@ -112,6 +113,7 @@ public sealed class PlayerController : Component
             return;
         }
         Puase = true;
+        RunState.Current.Death(Owner.Position);
         After(2f, ShowDieAfterDuration);
     }
 

@@ -14,6 +14,27 @@ public class PlayerTests
         return o;
     }
 
+    [Fact]
+    public void ADeathIsReportedOnceWhereItHappenedOnTheLevelLaidOut()
+    {
+        var f = new RunFixture(RunFixture.World(), seed: 5);
+        f.Host.Step(30);
+        f.PassLevel();
+        f.Host.Step(30);
+        var deaths = new List<(int Level, Vector2 At)>();
+        RunState.Current.Died += (level, at) => deaths.Add((level, at));
+        var where = f.Player.Position;
+
+        Hazard(f, "Trap", where);
+        Hazard(f, "Obstacle", where);
+        f.Host.Step(3);
+
+        var (worldLevel, at) = Assert.Single(deaths);
+        Assert.Equal(f.Generator.SelectedLevel[^1], worldLevel);
+        Assert.Equal(where.X, at.X, 2);
+        Assert.Equal(where.Y - RunState.Current.LevelBaseY, at.Y, 2);
+    }
+
     [Theory]
     [InlineData(1f / 60f, 70, 10)]
     [InlineData(0.05f, 30, 10)]
