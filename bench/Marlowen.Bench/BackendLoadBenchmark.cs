@@ -22,7 +22,7 @@ public sealed class BackendLoadBenchmark : IBenchmark
 
     public string Name => "backend-load";
 
-    public string Description => "shipped server process(es) on loopback, 100k ranked players, 64 clients: top-50 / around / post mix [--seconds N] [--players N] [--nodes N] [--port 5520]";
+    public string Description => "shipped server process(es) on loopback, 100k ranked players, 64 clients: top-50 / around / post mix [--seconds N] [--players N] [--nodes N] [--port 5520] [--console: an operator reloads the console meanwhile]";
 
     public void Run(string[] args, TextWriter output) => RunAsync(args, output).GetAwaiter().GetResult();
 
@@ -47,6 +47,13 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 : kv)
             .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true")])
             .ToList();
+        var console = args.Contains("--console");
+        if (console)
+        {
+            settings.Add(new("Marlowen:Console:Enabled", "true"));
+            await ConsoleViewer.AddOperatorAsync(db.Options);
+        }
+        output.WriteLine($"backend-load console: {(console ? "on, an operator reloads the overview every 200 ms on each server during the mix" : "off")}");
         var servers = new List<ServerProcess>();
         var https = new List<HttpClient>();
         try
@@ -78,7 +85,21 @@ public sealed class BackendLoadBenchmark : IBenchmark
                     $"backend-load {phase}: server processor time {(servers.Sum(x => x.CpuSeconds()) - cpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
                 return samples;
             }
+            var viewers = console ? await Task.WhenAll(servers.Select(x => ConsoleViewer.SignInAsync(x.Address))) : [];
+            using var stopViewers = new CancellationTokenSource();
+            var watching = viewers.Select(v => v.WatchAsync(TimeSpan.FromMilliseconds(200), stopViewers.Token)).ToList();
             await Phase("mix", seconds, 0.7, 0.2);
+            await stopViewers.CancelAsync();
+            if (console)
+            {
+                var seen = await Task.WhenAll(watching);
+                output.WriteLine(ConsoleViewer.Describe("backend-load console overview", [.. seen.SelectMany(x => x.Overview)]));
+                output.WriteLine(ConsoleViewer.Describe("backend-load console other pages", [.. seen.SelectMany(x => x.Others)]));
+                foreach (var v in viewers)
+                {
+                    v.Dispose();
+                }
+            }
             var focused = Math.Max(2, Math.Min(10, seconds / 3));
             var reads = await Phase("top-50 only", focused, 1.0, 0.0);
             var posts = await Phase("posts only", focused, 0.0, 0.0);

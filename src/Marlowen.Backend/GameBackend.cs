@@ -62,11 +62,12 @@ public sealed record BackendOptions
 /// </summary>
 public sealed class GameBackend : IAsyncDisposable
 {
-    private GameBackend(IBackendStore store, GameBackendService service, GameBackendAdmin admin)
+    private GameBackend(IBackendStore store, GameBackendService service, GameBackendAdmin admin, GameBackendConsole console)
     {
         Store = store;
         Service = service;
         Admin = admin;
+        Console = console;
     }
 
     public IBackendStore Store { get; }
@@ -76,6 +77,9 @@ public sealed class GameBackend : IAsyncDisposable
 
     /// <summary>Operators' calls.</summary>
     public GameBackendAdmin Admin { get; }
+
+    /// <summary>The operators' console: accounts, audit log, search and figures.</summary>
+    public GameBackendConsole Console { get; }
 
     /// <summary>Opens the database the options name.</summary>
     public static Task<GameBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, CancellationToken ct = default) =>
@@ -116,7 +120,17 @@ public sealed class GameBackend : IAsyncDisposable
             {
                 MaxSessionsPerPlayer = options.MaxSessionsPerPlayer,
             };
-            return new GameBackend(store, service, new GameBackendAdmin(store, time, service));
+            if (ranks is not null)
+            {
+                store.Changes.Changed += c =>
+                {
+                    if (c.Kind == ChangeKind.PlayerDeleted)
+                    {
+                        ranks.Forget(c.Key);
+                    }
+                };
+            }
+            return new GameBackend(store, service, new GameBackendAdmin(store, time, service), new GameBackendConsole(store, time, ranks));
         }
         catch when (disposeStoreOnFailure)
         {

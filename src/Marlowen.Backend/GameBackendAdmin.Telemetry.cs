@@ -15,7 +15,7 @@ public sealed partial class GameBackendAdmin
     public async Task<BackendResult<EventSummaryResult>> GetEventSummaryAsync(CancellationToken ct = default) =>
         new EventSummaryResult(await Telemetry.SummariseEventsAsync(ct).ConfigureAwait(false));
 
-    /// <summary>Sends a notification to every installation that allows them.</summary>
+    /// <summary>Sends a notification to every installation that allows them, or to one player's.</summary>
     public async Task<BackendResult<SendPushResult>> SendPushAsync(SendPushRequest request, CancellationToken ct = default)
     {
         if (CheckText(request?.Title, "title", MaxPushTitleLength, allowNewLines: false) is { } badTitle)
@@ -26,7 +26,11 @@ public sealed partial class GameBackendAdmin
         {
             return badBody;
         }
-        var (id, recipients) = await Telemetry.AddPushMessageAsync(request.Title.Trim(), request.Body.Trim(), Now, ct).ConfigureAwait(false);
+        if (request.PlayerId is { } one && (!GameBackendService.IsPlayerId(one) || await store.GetPlayerAsync(one, ct).ConfigureAwait(false) is null))
+        {
+            return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
+        }
+        var (id, recipients) = await Telemetry.AddPushMessageAsync(request.Title.Trim(), request.Body.Trim(), request.PlayerId, Now, ct).ConfigureAwait(false);
         return new SendPushResult(id, recipients);
     }
 

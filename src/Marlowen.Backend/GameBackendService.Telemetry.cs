@@ -63,6 +63,6 @@ public sealed partial class GameBackendService
             {
                 return new PushMessagesResult([]);
             }
-            return new PushMessagesResult(await Telemetry.GetPushMessagesAfterAsync(request.AfterId, MaxPushMessagesPerRead, ct).ConfigureAwait(false));
+            return new PushMessagesResult(await Telemetry.GetPushMessagesAfterAsync(playerId, request.AfterId, MaxPushMessagesPerRead, Now, ct).ConfigureAwait(false));
         }, ct);
 }

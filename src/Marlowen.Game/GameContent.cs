@@ -1,23 +1,8 @@
 using System.Reflection;
 using Marlowen.Engine;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Game;
-
-/// <summary>Marks a static class with <c>public static void Build(Scene scene)</c> as the builder of a scene.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class GameSceneAttribute(string name, int order) : Attribute
-{
-    public string Name { get; } = name;
-
-    /// <summary>Scenes are numbered in this order (the game's own scenes first, development scenes after).</summary>
-    public int Order { get; } = order;
-}
-
-/// <summary>Marks a static class with <c>public static void Register(AssetLibrary assets)</c> that adds templates or texts.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class GameAssetsAttribute : Attribute
-{
-}
 
 /// <summary>Registers the game's scenes, templates and text assets with a runtime.</summary>
 public static class GameContent
@@ -47,7 +32,8 @@ public static class GameContent
     public static void RegisterAssets(AssetLibrary assets)
     {
         var types = typeof(GameContent).Assembly.GetTypes();
-        foreach (var t in types.Where(t => t.GetCustomAttribute<GameAssetsAttribute>() is not null).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        // By class name, whatever layer a class is in: an asset registered later under the same name wins.
+        foreach (var t in types.Where(t => t.GetCustomAttribute<GameAssetsAttribute>() is not null).OrderBy(t => t.Name, StringComparer.Ordinal))
         {
             var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(AssetLibrary)])
                 ?? throw new InvalidOperationException($"{t.Name} needs public static void Register(AssetLibrary)");

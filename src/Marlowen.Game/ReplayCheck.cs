@@ -18,7 +18,10 @@ public static class ReplayCheck
     /// <summary>Frames that are not the run's own (a death's wait, a result screen) allowed between two recorded ones.</summary>
     private const int StallLimit = 2_000;
 
-    public static ReplayOutcome Run(ReplayTape tape)
+    /// <summary>Plays <paramref name="tape"/> as a game apart: the caller's own game, if any, is left as it was.</summary>
+    public static ReplayOutcome Run(ReplayTape tape) => GameSession.Apart(() => Play(tape));
+
+    private static ReplayOutcome Play(ReplayTape tape)
     {
         var runtime = new Runtime();
         GameContent.Register(runtime);

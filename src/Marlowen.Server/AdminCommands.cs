@@ -22,10 +22,12 @@ public static class AdminCommands
           player-show PLAYER_ID           print a player's account, profile, statistics, data and friends
           player-revoke-sessions PLAYER_ID  end every session of a player (on every server at once)
         {{TelemetryAdminCommands.Usage}}
+        {{Console.OperatorAdminCommands.Usage}}
         The database is chosen by the server's settings (appsettings.json, Marlowen__* environment variables).
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IConfiguration? configuration = null)
+    /// <param name="input">Where secrets are read (operator-add's password); standard input when null.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IConfiguration? configuration = null, TextReader? input = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
@@ -52,6 +54,10 @@ public static class AdminCommands
         await using var backend = await GameBackend.OpenAsync(options).ConfigureAwait(false);
         try
         {
+            if (Console.OperatorAdminCommands.Handles(args))
+            {
+                return await Console.OperatorAdminCommands.RunAsync(backend, args, input ?? System.Console.In, output, error).ConfigureAwait(false);
+            }
             return await RunCommandAsync(backend.Admin, args, output, error).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)

@@ -5,7 +5,9 @@ try
 {
     if (args.Length > 0 && args[0] == "admin")
     {
-        return await AdminCommands.RunAsync(args[1..], Console.Out, Console.Error).ConfigureAwait(false);
+        // A password typed at a terminal is not echoed; piped in, it is read as it comes.
+        using TextReader input = Console.IsInputRedirected ? Console.In : new Marlowen.Server.Console.HiddenTerminalReader();
+        return await AdminCommands.RunAsync(args[1..], Console.Out, Console.Error, input: input).ConfigureAwait(false);
     }
     await using var app = await ServerApp.BuildAsync(args).ConfigureAwait(false);
     await app.RunAsync().ConfigureAwait(false);

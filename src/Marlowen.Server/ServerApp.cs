@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Marlowen.Backend;
 using Marlowen.Backend.Storage;
+using Marlowen.Server.Console;
 using Marlowen.Server.Endpoints;
 using Marlowen.Server.Http;
 using Microsoft.AspNetCore.Diagnostics;
@@ -97,6 +98,7 @@ public static class ServerApp
         builder.Services.AddSingleton(sp => new DatabaseGate(host, ServerLog.For(sp), settings.DatabaseProbeInterval));
         builder.Services.AddSingleton(sp => new ConnectionGuard(connectionCap, ServerLog.For(sp), perAddressCap: settings.MaxConnectionsPerAddress, addresses: addresses));
         builder.Services.AddSingleton(_ => new AccountCreationLimit(settings.AccountCreation));
+        ConsoleSetup.AddServices(builder.Services, settings);
 
         var app = builder.Build();
         var log = ServerLog.For(app.Services);
@@ -137,6 +139,7 @@ public static class ServerApp
         {
             app.Use(ServerTiming.OnRequestAsync);
         }
+        ConsoleSetup.UseMiddleware(app, settings);
         app.Use((ctx, next) => connections.OnRequestAsync(ctx, next));
         app.Use((ctx, next) => RequestFaults.OnRequestAsync(ctx, next, refusals, connections.MarkReported));
         app.Use((ctx, next) => BodyLimits.OnRequestAsync(ctx, next, settings.RequestBodyTimeout));
@@ -170,6 +173,7 @@ public static class ServerApp
             app.MapAdminEndpoints(new AdminKey(settings.AdminKey), settings.MaxRequestBodyBytes);
             app.MapTelemetryAdminEndpoints(new AdminKey(settings.AdminKey), settings.MaxRequestBodyBytes);
         }
+        ConsoleSetup.Map(app, settings);
         return app;
     }
 

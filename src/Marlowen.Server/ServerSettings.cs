@@ -107,6 +107,9 @@ public sealed class ServerSettings
     /// <summary>Accounts a client address may create per window, apart from its other requests.</summary>
     public RateLimitSettings AccountCreation { get; set; } = new() { PermitLimit = 60, WindowSeconds = 3600 };
 
+    /// <summary>The operators' web console (off by default).</summary>
+    public Console.ConsoleSettings Console { get; set; } = new();
+
     public static ServerSettings From(IConfiguration configuration) =>
         configuration.GetSection(Section).Get<ServerSettings>() ?? new ServerSettings();
 

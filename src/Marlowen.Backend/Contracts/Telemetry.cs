@@ -25,7 +25,8 @@ public sealed record PushMessage(long Id, string Title, string Body, DateTimeOff
 
 public sealed record PushMessagesResult(IReadOnlyList<PushMessage> Messages);
 
-public sealed record SendPushRequest(string Title, string Body);
+/// <param name="PlayerId">The one player to send it to; null sends it to everyone.</param>
+public sealed record SendPushRequest(string Title, string Body, string? PlayerId = null);
 
-/// <param name="Recipients">Installations that had allowed notifications when it was sent.</param>
+/// <param name="Recipients">Installations (of the player, when sent to one) that had allowed notifications when it was sent.</param>
 public sealed record SendPushResult(long Id, int Recipients);

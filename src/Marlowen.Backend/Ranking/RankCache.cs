@@ -290,6 +290,38 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         return Task.CompletedTask;
     }
 
+    /// <summary>Drops a deleted player's values from every version held.</summary>
+    public void Forget(string playerId)
+    {
+        if (!ulong.TryParse(playerId, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var player))
+        {
+            return;
+        }
+        foreach (var e in entries.Values)
+        {
+            lock (e.Sync)
+            {
+                e.Landed?.Remove(player);
+                if (e.Tree is not null && e.Held.Remove(player, out var old))
+                {
+                    e.Tree.Remove(old);
+                }
+            }
+        }
+    }
+
+    /// <summary>The versions held in memory and how many values each holds.</summary>
+    public IReadOnlyList<(string Name, int Version, int Count)> Describe() =>
+        entries.Where(kv => kv.Value.Tree is not null)
+            .Select(kv =>
+            {
+                lock (kv.Value.Sync)
+                {
+                    return (kv.Key.Name, kv.Key.Version, kv.Value.Tree!.Count);
+                }
+            })
+            .OrderBy(d => d.Name, StringComparer.Ordinal).ThenBy(d => d.Version).ToList();
+
     public static string PlayerId(ulong player) => player.ToString("X16", CultureInfo.InvariantCulture);
 
     private static RankKey Key((long Value, long ReachedAt, string PlayerId) row) =>

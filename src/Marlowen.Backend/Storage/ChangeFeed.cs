@@ -13,6 +13,9 @@ public enum ChangeKind
 
     /// <summary>Changes may have been missed: drop everything.</summary>
     Everything,
+
+    /// <summary>An operator deleted the player: ranks drop their values.</summary>
+    PlayerDeleted,
 }
 
 /// <param name="Key">The player identifier, or the statistic's name.</param>

@@ -17,8 +17,9 @@ public interface ITelemetryStore
 
     Task<long> LatestPushIdAsync(CancellationToken ct);
 
-    Task<IReadOnlyList<PushMessage>> GetPushMessagesAfterAsync(long afterId, int count, CancellationToken ct);
+    /// <summary>The player's notifications (sent to everyone or to it) after <paramref name="afterId"/>; each is noted as delivered.</summary>
+    Task<IReadOnlyList<PushMessage>> GetPushMessagesAfterAsync(string playerId, long afterId, int count, long now, CancellationToken ct);
 
-    /// <summary>Stores a notification under the next identifier; returns it and the installations that allow notifications.</summary>
-    Task<(long Id, int Recipients)> AddPushMessageAsync(string title, string body, long now, CancellationToken ct);
+    /// <summary>Stores a notification (for one player, or everyone when null) under the next identifier; returns it and the installations that allow notifications.</summary>
+    Task<(long Id, int Recipients)> AddPushMessageAsync(string title, string body, string? playerId, long now, CancellationToken ct);
 }

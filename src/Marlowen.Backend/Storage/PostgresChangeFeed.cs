@@ -32,6 +32,7 @@ internal sealed class PostgresChangeFeed : ChangeFeed
     {
         ChangeKind.NameChanged => "n:",
         ChangeKind.StatisticChanged => "t:",
+        ChangeKind.PlayerDeleted => "d:",
         _ => "s:",
     } + change.Key;
 
@@ -81,6 +82,7 @@ internal sealed class PostgresChangeFeed : ChangeFeed
             {
                 'n' => ChangeKind.NameChanged,
                 't' => ChangeKind.StatisticChanged,
+                'd' => ChangeKind.PlayerDeleted,
                 _ => ChangeKind.SessionsEnded,
             };
             Raise(new StoreChange(kind, payload[2..]));

@@ -16,6 +16,10 @@ public abstract partial class SqlBackendStore : ITelemetryStore
                 "INSERT INTO player_events (player_id, name, event_key, total, first_at, last_at) VALUES (@p, @n, @k, @v, @t, @t) " +
                 "ON CONFLICT (player_id, name, event_key) DO UPDATE SET total = player_events.total + excluded.total, last_at = excluded.last_at", ct,
                 ("p", playerId), ("n", e.Name), ("k", e.Key ?? ""), ("v", (long)e.Value), ("t", now)).ConfigureAwait(false);
+            await ExecAsync(c, tx,
+                "INSERT INTO event_days (name, day, event_key, total) VALUES (@n, @d, @k, @v) " +
+                "ON CONFLICT (name, day, event_key) DO UPDATE SET total = event_days.total + excluded.total", ct,
+                ("n", e.Name), ("d", DayOf(now)), ("k", e.Key ?? ""), ("v", (long)e.Value)).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -51,15 +55,28 @@ public abstract partial class SqlBackendStore : ITelemetryStore
         return await LatestPushIdAsync(c, null, ct).ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<PushMessage>> GetPushMessagesAfterAsync(long afterId, int count, CancellationToken ct)
+    public async Task<IReadOnlyList<PushMessage>> GetPushMessagesAfterAsync(string playerId, long afterId, int count, long now, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-        return await ListAsync(c, null, "SELECT id, title, body, sent_at FROM push_messages WHERE id > @after ORDER BY id LIMIT @count",
+        var messages = await ListAsync(c, null,
+            "SELECT id, title, body, sent_at FROM push_messages WHERE id > @after AND (player_id IS NULL OR player_id = @p) ORDER BY id LIMIT @count",
             r => new PushMessage(r.GetInt64(0), r.GetString(1), r.GetString(2), Ticks(r.GetInt64(3))), ct,
-            ("after", afterId), ("count", count)).ConfigureAwait(false);
+            ("after", afterId), ("p", playerId), ("count", count)).ConfigureAwait(false);
+        if (messages.Count > 0)
+        {
+            // What the console counts as reached: the installations that have fetched the notification.
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            foreach (var m in messages)
+            {
+                await ExecAsync(c, tx, "INSERT INTO push_deliveries (message_id, player_id, delivered_at) VALUES (@m, @p, @t) ON CONFLICT (message_id, player_id) DO NOTHING", ct,
+                    ("m", m.Id), ("p", playerId), ("t", now)).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+        return messages;
     }
 
-    public async Task<(long Id, int Recipients)> AddPushMessageAsync(string title, string body, long now, CancellationToken ct)
+    public async Task<(long Id, int Recipients)> AddPushMessageAsync(string title, string body, string? playerId, long now, CancellationToken ct)
     {
         // Two operators sending at once may pick the same next number: the loser takes the one after.
         for (var attempt = 0; ; attempt++)
@@ -69,11 +86,14 @@ public abstract partial class SqlBackendStore : ITelemetryStore
             var id = await LatestPushIdAsync(c, tx, ct).ConfigureAwait(false) + 1;
             try
             {
-                await ExecAsync(c, tx, "INSERT INTO push_messages (id, title, body, sent_at) VALUES (@id, @title, @body, @t)", ct,
-                    ("id", id), ("title", title), ("body", body), ("t", now)).ConfigureAwait(false);
-                var n = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM push_installations WHERE permission = 1", ct).ConfigureAwait(false);
+                var n = Convert.ToInt32(playerId is null
+                    ? await ScalarAsync(c, tx, "SELECT COUNT(*) FROM push_installations WHERE permission = 1", ct).ConfigureAwait(false)
+                    : await ScalarAsync(c, tx, "SELECT COUNT(*) FROM push_installations WHERE permission = 1 AND player_id = @p", ct, ("p", playerId)).ConfigureAwait(false),
+                    CultureInfo.InvariantCulture);
+                await ExecAsync(c, tx, "INSERT INTO push_messages (id, title, body, sent_at, player_id, recipients) VALUES (@id, @title, @body, @t, @p, @n)", ct,
+                    ("id", id), ("title", title), ("body", body), ("t", now), ("p", playerId), ("n", n)).ConfigureAwait(false);
                 await tx.CommitAsync(ct).ConfigureAwait(false);
-                return (id, Convert.ToInt32(n, CultureInfo.InvariantCulture));
+                return (id, n);
             }
             catch (DbException e) when (IsUniqueViolation(e) && attempt < 5)
             {

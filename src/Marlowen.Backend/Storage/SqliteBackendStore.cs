@@ -63,6 +63,9 @@ public class SqliteBackendStore : SqlBackendStore
 
     private readonly SqliteChangeFeed changes;
 
+    /// <summary>SQLite compares text by its bytes, so a prefix is an index range.</summary>
+    protected override string NamePrefixCondition => "display_name_key >= @prefix AND display_name_key < @upper";
+
     public override ChangeFeed Changes => changes;
 
     protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct)

@@ -1,7 +1,6 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Game.Model;
-using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Design;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.UI;
+using Marlowen.Game.Model;
 using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Design;

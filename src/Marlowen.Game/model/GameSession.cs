@@ -63,6 +63,26 @@ public sealed class GameSession : IRuntimeSystem
         lastSession = null;
     }
 
+    /// <summary>
+    /// Runs <paramref name="game"/> as a game apart: it starts with no runtime in play and no detached state, and
+    /// whatever it makes (runtimes, sessions) is gone for the caller afterwards, who finds its own game as it was.
+    /// </summary>
+    public static T Apart<T>(Func<T> game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var context = ExecutionContext.Capture() ?? throw new InvalidOperationException("the flow of the caller is suppressed");
+        var result = default(T)!;
+        ExecutionContext.Run(context, _ =>
+        {
+            Forget();
+            result = game();
+        }, null);
+        // The thread's look-up may name the game apart's runtime now: the next look-up takes the slow path.
+        lastRuntime = null;
+        lastSession = null;
+        return result;
+    }
+
     // ---- the game's state
 
     /// <summary>The preference store behind the secure store.</summary>
@@ -171,14 +191,4 @@ public sealed class GameSession : IRuntimeSystem
     {
         public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
     }
-}
-
-/// <summary>The run in play: the run owns these; the HUD and the result screen only show them.</summary>
-public sealed class RunState
-{
-    public int Score { get; set; }
-
-    public int Level { get; set; }
-
-    public bool Continued { get; set; }
 }

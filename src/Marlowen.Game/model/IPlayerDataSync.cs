@@ -13,7 +13,7 @@ public interface IPlayerDataSync
     void UpdateCountPlayData(int value);
 
     /// <summary>Posts the best score to the league statistic.</summary>
-    void UpdateLeague(string value);
+    void UpdateLeague(int value);
 }
 
 /// <summary>
@@ -35,7 +35,7 @@ public static class PlayerDataSync
 
     public static void UpdateCountPlayData(int value) => Send("CountPlayGame", t => t.UpdateCountPlayData(value));
 
-    public static void UpdateLeague(string value) => Send("League", t => t.UpdateLeague(value));
+    public static void UpdateLeague(int value) => Send("League", t => t.UpdateLeague(value));
 
     private static void Send(string what, Action<IPlayerDataSync> call)
     {

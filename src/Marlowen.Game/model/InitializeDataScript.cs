@@ -1,6 +1,5 @@
 using Marlowen.Backend.Contracts;
 using Marlowen.Engine;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Game.Model;
 
@@ -31,7 +30,7 @@ public sealed class InitializeDataScript
     public string? WorldProblem;
 
     /// <summary>The data of the running startup sequence, when there is one.</summary>
-    public static InitializeDataScript? Current => InitializerManager.instance?.Data;
+    public static InitializeDataScript? Current => IStartupSequence.Current?.Data;
 
     /// <summary>Reads the world level file.</summary>
     public void LoadWorld(AssetLibrary assets) => World = WorldFile.Read(assets, out WorldProblem);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Model;
 
@@ -29,7 +28,7 @@ public static class ItemLooks
 
     /// <summary>The shields' pictures take the colours the shields have in play, so the shop shows what the player will drag.</summary>
     public static IReadOnlyList<ItemLook> Shields { get; } = [.. Enumerable.Range(1, ShieldCount).Select(n => new ItemLook(
-        "shield" + n, ShieldTemplates.FaceColorOf(n), ShieldTemplates.FaceColorOf(n) * new Vector4(0.55f, 0.55f, 0.55f, 1), ItemPattern.Plain))];
+        "shield" + n, ShieldColors.FaceOf(n), ShieldColors.FaceOf(n) * new Vector4(0.55f, 0.55f, 0.55f, 1), ItemPattern.Plain))];
 
     private static ItemLook[] Build(string prefix, int count, float hueStart)
     {

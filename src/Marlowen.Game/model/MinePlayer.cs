@@ -116,9 +116,9 @@ public sealed class MinePlayer
 
     public void UpdateLeaderBoard(int Value)
     {
-        PlayerDataSync.UpdateLeague(Decimal(Value));
         Store.Writing(BackendPlayer.LegaResult, Decimal(Value));
         LegaResult = Value;
+        PlayerDataSync.UpdateLeague(Value);
     }
 
     /// <summary>Sends <paramref name="Value"/> to the backend, then stores the game manager's count of games played.</summary>

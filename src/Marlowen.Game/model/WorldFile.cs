@@ -2,7 +2,6 @@ using System.Globalization;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Serialization;
-using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Model;
 

@@ -109,7 +109,7 @@ public sealed partial class BrimlowAPIServer
         if (Playerid?.NewlyCreated == true && profile.BestScore > 0)
         {
             Log.Info("backend: a new account for a player with a best score; sending the local values up");
-            UpdateLeague(Decimal(profile.BestScore));
+            profile.UpdateLeaderBoard(profile.BestScore);
             if (Store.Checking(BackendPlayer.Levels) && Store.Reading(BackendPlayer.Levels) is { Length: > 0 } levels)
             {
                 SendData(new() { [BackendPlayer.Levels] = levels });
@@ -204,22 +204,12 @@ public sealed partial class BrimlowAPIServer
 
     // ---- league
 
-    /// <summary>Stores the league value and posts it to the statistic "League".</summary>
-    public void UpdateLeague(string value)
+    /// <summary>Posts the league value (which the profile has stored) to the statistic "League".</summary>
+    public void UpdateLeague(int value)
     {
-        Store.Writing(BackendPlayer.LegaResult, value);
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed))
-        {
-            Log.Warning($"backend: the league value \"{value}\" is not a whole number");
-            return;
-        }
-        if (GameManager.Player is { } profile)
-        {
-            profile.LegaResult = parsed;
-        }
         if (BrimlowAPILeaderBored.instance is { } league)
         {
-            league.CreatePlayerStatisticDefinition(parsed);
+            league.CreatePlayerStatisticDefinition(value);
         }
         else
         {

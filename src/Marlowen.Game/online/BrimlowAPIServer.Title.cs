@@ -4,7 +4,6 @@ using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Platform;
 using Marlowen.Engine.Serialization;
 using Marlowen.Game.Model;
-using Marlowen.Game.Screens;
 using TitleKeys = Marlowen.Game.Model.MetaData.ConstVariable.Backend;
 
 namespace Marlowen.Game.Online;
@@ -100,7 +99,7 @@ public sealed partial class BrimlowAPIServer
     public void OnUpdate()
     {
         Log.Warning($"backend: version {GameVersion.Text} is no longer accepted");
-        if (InitializerManager.instance?.Message is not { } message)
+        if (IStartupSequence.Current?.Dialog is not { } message)
         {
             return;
         }

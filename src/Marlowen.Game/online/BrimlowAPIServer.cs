@@ -3,7 +3,6 @@ using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Platform;
 using Marlowen.Game.Model;
-using Marlowen.Game.Screens;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 using TitleKeys = Marlowen.Game.Model.MetaData.ConstVariable.Backend;
 
@@ -55,7 +54,7 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
 
     private IGameBackendClient? Connection => Client ?? GameBackendClients.Current;
 
-    private InitializeDataScript Settings => Data ??= InitializerManager.instance?.Data ?? new InitializeDataScript();
+    private InitializeDataScript Settings => Data ??= IStartupSequence.Current?.Data ?? new InitializeDataScript();
 
     protected override void OnCreated()
     {
@@ -151,7 +150,7 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
             OnUpdate();
             return;
         }
-        InitializerManager.instance?.ResumeAfterLogin();
+        IStartupSequence.Current?.ResumeAfterLogin();
         GetUserData(info.UserData);
         StartupTrace.Add("login", StartupTrace.Now - loginStarted);
         LoggedIn?.Invoke();
@@ -168,7 +167,7 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
     /// <summary>Offers to log in again; OK starts a fresh login, Cancel leaves the startup waiting.</summary>
     private static void ShowReconnect()
     {
-        if (InitializerManager.instance?.Message is not { } message)
+        if (IStartupSequence.Current?.Dialog is not { } message)
         {
             return;
         }

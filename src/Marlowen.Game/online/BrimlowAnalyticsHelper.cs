@@ -2,6 +2,7 @@ using System.Globalization;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Game.Model;
+using Marlowen.Game.Play;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Online;
@@ -26,7 +27,12 @@ public sealed class BrimlowAnalyticsHelper : Component
     public int CountContinue;
     public int CountAfterContinue;
 
+    /// <summary>The custom events the console's heat map draws, sent with the place as their entry.</summary>
+    public const string DeathEvent = "Death";
+    public const string KnockOffEvent = "KnockOff";
+
     private Runtime? listening;
+    private RunState? run;
 
     private static bool On => TitleSettingsView.MiniAnalytics;
 
@@ -36,6 +42,26 @@ public sealed class BrimlowAnalyticsHelper : Component
         // Subscribed at once so that the load of the scene this is made in is counted too.
         listening = Runtime;
         listening.SceneLoaded += OnSceneLoaded;
+        run = RunState.Current;
+        run.Died += OnDied;
+        run.KnockedOff += OnKnockedOff;
+    }
+
+    private void OnDied(int level, System.Numerics.Vector2 at) => SendPlace(DeathEvent, level, at);
+
+    private void OnKnockedOff(int level, System.Numerics.Vector2 at) => SendPlace(KnockOffEvent, level, at);
+
+    /// <summary>"L3_X-12_Y245": the world file's level, then the place across and up from its start line in tenths of a unit.</summary>
+    public static string Place(int level, System.Numerics.Vector2 at) => string.Create(CultureInfo.InvariantCulture,
+        $"L{level}_X{(int)MathF.Round(at.X * 10)}_Y{(int)MathF.Round(at.Y * 10)}");
+
+    private void SendPlace(string name, int level, System.Numerics.Vector2 at)
+    {
+        // Watching a run again is not playing it.
+        if (!ReplaySession.IsPlaying)
+        {
+            SendHeatMap(name, Place(level, at));
+        }
     }
 
     protected override void OnDestroyed()
@@ -43,6 +69,11 @@ public sealed class BrimlowAnalyticsHelper : Component
         if (listening is not null)
         {
             listening.SceneLoaded -= OnSceneLoaded;
+        }
+        if (run is not null)
+        {
+            run.Died -= OnDied;
+            run.KnockedOff -= OnKnockedOff;
         }
         if (instance == this)
         {

@@ -2,7 +2,6 @@ using Marlowen.Engine;
 using Marlowen.Engine.Audio;
 using Marlowen.Game.Model;
 using Marlowen.Game.Play;
-using Marlowen.Game.Screens;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Online;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Play;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Game.Model;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Game.Play;
 
@@ -29,7 +28,10 @@ public sealed class InGameManagerScript : Component
     public List<DisplayEffectScript> DustAIEffectList = [];
     public List<DisplayEffectScript> DustPlayerCollisionList = [];
     public List<DisplayEffectScript> DustShieldCollisionList = [];
-    public FinishUI? FinishUi;
+    public IFinishScreen? FinishUi;
+
+    /// <summary>Obstacles released by a remover go under this object's parent (the course).</summary>
+    public SceneObject? Trabs;
 
     /// <summary>This run's entry on the player's record.</summary>
     public RunLeague League { get; } = new();
@@ -38,6 +40,7 @@ public sealed class InGameManagerScript : Component
     protected override void OnCreated()
     {
         Instance = this;
+        RunState.Current.Begin();
         SetRefanceShield();
     }
 
@@ -117,4 +120,12 @@ public sealed class InGameManagerScript : Component
             }
         }
     }
+}
+
+/// <summary>The screen after the course's last level, as the run opens it.</summary>
+public interface IFinishScreen
+{
+    bool IsOpen { get; }
+
+    void Show();
 }

@@ -5,7 +5,6 @@ using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Rendering;
 using Marlowen.Game.Model;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Game.Play;
 
@@ -226,13 +225,8 @@ public sealed class LevelGenerator : Component
         InstantiatedObjectsList.RemoveAll(static o => !o.Exists());
         RunRecording.Instance?.MakeRoom();
         var level = World.levels[SelectedLevel[^1]];
-        var ui = InGameUIScript.instance;
-        if (ui is not null)
-        {
-            ui.SetLevelID(LevelId);
-            ui.CashScore = ui.Score;
-        }
         var lift = LevelId != 0 ? 5f : 0f;
+        RunState.Current.StartLevel(LevelId, SelectedLevel[^1], player.Position.Y + lift);
         var triggerPlaced = false;
         var lastObstacleHigher = level.prefabDistances[^1] > level.aiDistances[^1];
         for (var i = 0; i < level.prefabIDs.Count; i++)

@@ -19,7 +19,7 @@ internal static class Look
     public static readonly Material Knife = new("Knife", new Vector4(0.82f, 0.86f, 0.92f, 1));
     public static readonly Material PlayerBody = new("PlayerBody", new Vector4(0.96f, 0.94f, 0.88f, 1));
     public static readonly Material PlayerSkin = new("PlayerSkin", new Vector4(0.98f, 0.8f, 0.66f, 1));
-    public static readonly Material Shield = new("Shield", new Vector4(0.35f, 0.85f, 0.95f, 1)) { Flags = MaterialFlags.Emissive };
+    public static readonly Material Shield = new("Shield", ShieldColors.Course) { Flags = MaterialFlags.Emissive };
     public static readonly Material ShieldRim = new("ShieldRim", new Vector4(0.2f, 0.5f, 0.75f, 1));
     public static readonly Material Wall = new("Wall", new Vector4(0.22f, 0.27f, 0.4f, 1)) { Texture = Checker(), Flags = MaterialFlags.Fog };
     public static readonly Material Pillar = new("Pillar", new Vector4(0.3f, 0.36f, 0.52f, 1));

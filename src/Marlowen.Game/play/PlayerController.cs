@@ -3,7 +3,6 @@ using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
 using Marlowen.Game.Model;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Game.Play;
 
@@ -82,20 +81,14 @@ public sealed class PlayerController : Component
         if (CheckAIPostion() && !Puase)
         {
             Puase = true;
+            RunState.Current.Death(Owner.Position);
             After(1f, DestoryPlayer);
             After(2f, ShowDieAfterDuration);
         }
 
-        var ui = InGameUIScript.instance;
-        if (Owner.Position.Y > 0 && ui is not null)
+        if (Owner.Position.Y > 0)
         {
-            ui.Score = (int)CounterScore;
-            ui.letmeLoseCashScore = ui.Score;
-            if (GameManager.Player is { } profile)
-            {
-                profile.CurrentScore = ui.Score;
-            }
-            ui.ShowScore();
+            RunState.Current.Count((int)CounterScore);
         }
 
         DurationScore += dt;
@@ -120,6 +113,7 @@ public sealed class PlayerController : Component
             return;
         }
         Puase = true;
+        RunState.Current.Death(Owner.Position);
         After(2f, ShowDieAfterDuration);
     }
 
@@ -186,14 +180,12 @@ public sealed class PlayerController : Component
 
     private void RevertScore()
     {
-        if (InGameUIScript.instance is { } ui)
-        {
-            CounterScore = ui.CashScore;
-            ui.Score = ui.CashScore;
-        }
+        var run = RunState.Current;
+        run.TakeBackLevel();
+        CounterScore = run.LevelStartScore;
     }
 
-    public void ShowResultUI() => InGameUIScript.instance?.OpenResult();
+    public void ShowResultUI() => RunState.Current.AskForResult();
 
     public void AfterContinue()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
-using Marlowen.Game.Screens;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Play;
 
@@ -12,7 +12,7 @@ public static class RunDigest
     {
         var h = Mix(2166136261u, (uint)score);
         h = Mix(h, (uint)(LevelGenerator.Instance?.LevelId ?? -1));
-        h = Mix(h, (uint)(InGameUIScript.instance?.CashScore ?? -1));
+        h = Mix(h, (uint)RunState.Current.LevelStartScore);
         if (PlayerController.instance is { } p && p.Exists())
         {
             h = Mix(h, p.Owner.Position);

@@ -12,7 +12,8 @@ public sealed class RunLeague
     private int recordedScore = -1;
     private int recordedLevel = -1;
 
-    public void Record(int reachedLevel)
+    /// <summary>Records the run's <paramref name="score"/> and <paramref name="reachedLevel"/> on the profile.</summary>
+    public void Record(int reachedLevel, int score)
     {
         if (ReplaySession.IsPlaying)
         {
@@ -30,10 +31,12 @@ public sealed class RunLeague
             manager.CountPlayGame++;
             profile.UpdateCountPlay(manager.CountPlayGame);
         }
-        if (profile.CurrentScore > recordedScore && profile.CurrentScore >= profile.BestScore)
+        profile.CurrentScore = score;
+        profile.CurrantLevel = RunState.Current.Level;
+        if (score > recordedScore && score >= profile.BestScore)
         {
-            recordedScore = profile.CurrentScore;
-            profile.UpdateBestScore(profile.CurrentScore);
+            recordedScore = score;
+            profile.UpdateBestScore(score);
         }
         if (reachedLevel > recordedLevel && profile.CurrantLevel >= profile.Level)
         {

@@ -2,7 +2,6 @@ using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Replay;
 using Marlowen.Game.Model;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Game.Play;
 
@@ -95,7 +94,7 @@ public sealed class RunRecording : Component
     {
         if (player is { } tape && Dead && !ReplaySession.Live(Runtime) && tape.TakeDueMark(TapeMarkKind.Continue, out _))
         {
-            InGameUIScript.instance?.ResultUI?.ResumeNow();
+            RunState.Current.ContinueTaker?.Invoke();
         }
     }
 
@@ -105,14 +104,14 @@ public sealed class RunRecording : Component
     {
         if (world is null && recorder is not null)
         {
-            recorder.Tape.Tutorial = InGameUIScript.instance?.TutorialUI?.IsOpen ?? false;
+            recorder.Tape.Tutorial = RunState.Current.TutorialShown;
         }
         world ??= LevelGenerator.Instance?.World;
         var taken = recorder?.Tape.Frames.Count ?? player?.Position ?? 0;
         if (taken != takenBefore)
         {
             takenBefore = taken;
-            Score = InGameUIScript.instance?.Score ?? 0;
+            Score = RunState.Current.Score;
             Level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
             if (taken % CheckEvery == 0)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Play;
 
@@ -20,24 +21,13 @@ public static class ShieldTemplates
         }
     }
 
-    /// <summary>The main colour of shield <paramref name="n"/>: hues spread round the wheel, in three brightness bands.</summary>
-    public static Vector4 ColorOf(int n)
-    {
-        var hue = ((n - 1) * 0.618034f) % 1f;
-        var band = (n - 1) / 14;
-        return Hsv(hue, 0.55f + (band * 0.15f), 0.95f - (band * 0.12f));
-    }
-
-    /// <summary>The colour of shield <paramref name="n"/>'s face as it is drawn in play (the first keeps the course's own shield colour).</summary>
-    public static Vector4 FaceColorOf(int n) => n == 1 ? Look.Shield.Color : ColorOf(n);
-
     /// <summary>The look of shield <paramref name="n"/> without its physics: the in-game shield and the shop's preview.</summary>
     public static SceneObject Model(int n, string tag = "Untagged")
     {
         // Sizes are before the in-game scale of 0.3: about 2.7 units wide in play.
         var o = new SceneObject($"shield{n}", tag);
-        var face = n == 1 ? Look.Shield : new Material($"Shield {n}", ColorOf(n)) { Flags = MaterialFlags.Emissive };
-        var rim = n == 1 ? Look.ShieldRim : new Material($"Shield rim {n}", ColorOf(n) * new Vector4(0.55f, 0.55f, 0.55f, 1));
+        var face = n == 1 ? Look.Shield : new Material($"Shield {n}", ShieldColors.Of(n)) { Flags = MaterialFlags.Emissive };
+        var rim = n == 1 ? Look.ShieldRim : new Material($"Shield rim {n}", ShieldColors.Of(n) * new Vector4(0.55f, 0.55f, 0.55f, 1));
         Look.Part(o, "Face", MeshShape.Box, face, Vector3.Zero, new Vector3(9, 1.4f, 2));
         var kind = (n - 1) % 3;
         if (kind == 0)
@@ -74,22 +64,5 @@ public static class ShieldTemplates
         body.Interpolate = false;
         o.AddComponent<TouchController>();
         return o;
-    }
-
-    private static Vector4 Hsv(float h, float s, float v)
-    {
-        var i = (int)(h * 6) % 6;
-        var f = (h * 6) - MathF.Floor(h * 6);
-        float p = v * (1 - s), q = v * (1 - (f * s)), t = v * (1 - ((1 - f) * s));
-        var (r, g, b) = i switch
-        {
-            0 => (v, t, p),
-            1 => (q, v, p),
-            2 => (p, v, t),
-            3 => (p, q, v),
-            4 => (t, p, v),
-            _ => (v, p, q),
-        };
-        return new Vector4(r, g, b, 1);
     }
 }

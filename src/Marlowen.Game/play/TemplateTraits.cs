@@ -3,6 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
 using Marlowen.Game.Design;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Play;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Physics;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Game.Play;
 
@@ -26,7 +25,7 @@ public sealed class Removertraps : Component
     protected override void OnZoneEnter(CollisionShape other)
     {
         var o = other.AttachedBody?.Owner ?? other.Owner;
-        if (o.Tag is "Trap" or "Obstacle" && InGameUIScript.Instance?.Trabs?.Parent is { } course)
+        if (o.Tag is "Trap" or "Obstacle" && InGameManagerScript.Instance?.Trabs?.Parent is { } course)
         {
             o.SetParent(course, keepWorldPlacement: true);
         }

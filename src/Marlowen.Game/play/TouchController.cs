@@ -144,6 +144,7 @@ public sealed class TouchController : Component
         {
             return;
         }
+        RunState.Current.KnockOff(figure.Where);
         figure.KnockOff();
         InGameManagerScript.Instance?.EnableDustAIEffectList(figure.Where);
     }

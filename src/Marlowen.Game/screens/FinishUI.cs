@@ -7,7 +7,7 @@ using Marlowen.Game.Play;
 namespace Marlowen.Game.Screens;
 
 /// <summary>The screen after the course's last level: records the finished run, offers rating and a new game.</summary>
-public sealed class FinishUI : Component
+public sealed class FinishUI : Component, IFinishScreen
 {
     public UiButton? RateUS;
     public UiButton? PlayAgain;
@@ -33,7 +33,7 @@ public sealed class FinishUI : Component
             return;
         }
         recorded = true;
-        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(LevelGenerator.Instance?.LevelId ?? 0);
+        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(LevelGenerator.Instance?.LevelId ?? 0, RunState.Current.Score);
     }
 
     public void OnRateUs() => WebLink.Open(TitleSettingsView.VoteButton);

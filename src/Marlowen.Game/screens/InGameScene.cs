@@ -64,7 +64,7 @@ public static class InGameScene
         parts.Manager = manager;
 
         var genObject = scene.Create("LevelGenerator", tag: "LevelGen");
-        var releasedParent = scene.Create(LevelGenerator.ReleasedName, traps);
+        scene.Create(LevelGenerator.ReleasedName, traps);
         var gen = genObject.AddComponent<LevelGenerator>();
         gen.player = player;
         gen.Traps = traps;
@@ -72,10 +72,6 @@ public static class InGameScene
         parts.Generator = gen;
 
         InGameScreens.Build(scene, parts);
-        if (InGameUIScript.instance is { } hud)
-        {
-            hud.Trabs = releasedParent;
-        }
         ReplayViewerUI.Build(scene);
         GameServices.Ensure(scene.Runtime, scene);
     }

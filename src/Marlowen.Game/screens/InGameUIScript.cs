@@ -20,10 +20,6 @@ public sealed class InGameUIScript : Component
     }
 
     public ResultUIScript? ResultUI;
-    public int CashScore;
-    public int Score;
-    public int letmeLoseCashScore;
-    public int currantLevel;
     public UiButton? PauseButton;
     public PauseUIScript? PauseUI;
     public UiButton? ButtonSpeed;
@@ -33,9 +29,14 @@ public sealed class InGameUIScript : Component
     /// <summary>The item whose blueprints the unlock notice offers; set by the first offer and kept for the run.</summary>
     public BrimlowCore.VirtualItem virtualItem = new();
 
-    /// <summary>Obstacles released by a remover go under this object's parent (the course).</summary>
-    public SceneObject? Trabs;
     private int shownScore = int.MinValue;
+    private RunState? run;
+
+    /// <summary>The score of the run, as the run counts it.</summary>
+    public int Score => (run ?? RunState.Current).Score;
+
+    /// <summary>The level of the run in play (0 for the first).</summary>
+    public int currantLevel => (run ?? RunState.Current).Level;
 
     /// <summary>What the score label shows.</summary>
     public string ScoreText { get; private set; } = "";
@@ -48,7 +49,19 @@ public sealed class InGameUIScript : Component
 
     public static InGameUIScript? Instance => instance;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        run = RunState.Current;
+        run.Scored += ShowScore;
+        run.LevelStarted += ShowLevel;
+        run.ResultDue += OpenResult;
+        run.ContinueTaker = ResumeFromReplay;
+    }
+
+    private void ResumeFromReplay() => ResultUI?.ResumeNow();
+
+    private void ShowLevel() => SetLevelID(currantLevel);
 
     protected override void OnStarted()
     {
@@ -61,6 +74,7 @@ public sealed class InGameUIScript : Component
             : ScurityCore.Store is not null && !GameManager.Scurity.Checking(Tutorial.TutorialInGame)))
         {
             TutorialUI.Show();
+            RunState.Current.TutorialShown = true;
         }
     }
 
@@ -70,17 +84,23 @@ public sealed class InGameUIScript : Component
         {
             instance = null;
         }
+        if (run is not null)
+        {
+            run.Scored -= ShowScore;
+            run.LevelStarted -= ShowLevel;
+            run.ResultDue -= OpenResult;
+            if (run.ContinueTaker == ResumeFromReplay)
+            {
+                run.ContinueTaker = null;
+            }
+        }
     }
 
+    /// <summary>Shows level <paramref name="id"/> (0 for the first) of the course in the level label.</summary>
     public void SetLevelID(int id)
     {
         var levels = InitializeDataScript.Current?.World?.levels.Count ?? LevelGenerator.Instance?.World?.levels.Count ?? 0;
         LevelText = string.Format(CultureInfo.InvariantCulture, "{0}\\{1}", id + 1, levels);
-        currantLevel = id;
-        if (GameManager.Player is { } profile)
-        {
-            profile.CurrantLevel = id;
-        }
         LabelsChanged?.Invoke();
     }
 

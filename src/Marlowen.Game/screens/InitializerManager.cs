@@ -14,7 +14,7 @@ namespace Marlowen.Game.Screens;
 /// starts the backend login and waits for it, fills the loading bar in animated steps and loads "Main" once.
 /// Its object, with the game-wide components beside it, survives scene loads from the login step on.
 /// </summary>
-public sealed class InitializerManager : Component
+public sealed class InitializerManager : Component, IStartupSequence
 {
     /// <summary>How long each step of the loading bar takes.</summary>
     public const float StepSeconds = 0.5f;
@@ -22,7 +22,11 @@ public sealed class InitializerManager : Component
     public static InitializerManager? instance
     {
         get => GameSession.Current.Get<InitializerManager>();
-        set => GameSession.Current.Set(value);
+        set
+        {
+            GameSession.Current.Set(value);
+            GameSession.Current.Set<IStartupSequence>(value);
+        }
     }
 
     public MetaData.InitEnum InitializeEnum = MetaData.InitEnum.ConnectionByServer;
@@ -47,6 +51,12 @@ public sealed class InitializerManager : Component
 
     /// <summary>The dialog the login and the version check use.</summary>
     public MessageUI? Message;
+
+    IMessageDialog? IStartupSequence.Dialog => Message;
+
+    InitializeDataScript IStartupSequence.Data => Data;
+
+    void IStartupSequence.ResumeAfterLogin() => ResumeAfterLogin();
 
     /// <summary>The startup screen's content; the main menu hides it.</summary>
     public SceneObject? Container;

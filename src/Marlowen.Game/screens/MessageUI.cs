@@ -8,7 +8,7 @@ namespace Marlowen.Game.Screens;
 /// The game's one message dialog: a text, OK, Cancel and an optional close button, each running the callback the caller
 /// set before showing it. The dialog never hides itself; its callbacks do. The back key is Cancel.
 /// </summary>
-public class MessageUI : Component
+public class MessageUI : Component, IMessageDialog
 {
     public UiLabel? TextMessge;
     public UiLabel? TextOkButon;
@@ -84,10 +84,4 @@ public class MessageUI : Component
     public void Hide() => Owner.SetActive(false);
 
     private static void PlayClick() => (GameManager.instance?.SoundManager as IButtonSound)?.ButtonSound();
-}
-
-/// <summary>The click sound the dialogs play; the sound component implements it.</summary>
-public interface IButtonSound
-{
-    void ButtonSound();
 }

@@ -47,10 +47,6 @@ public sealed class ResultUIScript : Component
         }
         else if (InGameUIScript.instance is { } ui)
         {
-            if (GameManager.Player is { } profile)
-            {
-                profile.CurrentScore = ui.Score;
-            }
             CountDown(ui);
             UpdateLeague();
         }
@@ -72,7 +68,9 @@ public sealed class ResultUIScript : Component
     }
 
     /// <summary>Records the run (once a run: games played, the level reached, the best score) and shows the level.</summary>
-    public void UpdateLeague()
+    public void UpdateLeague() => UpdateLeague(RunState.Current.Score);
+
+    private void UpdateLeague(int score)
     {
         if (ReplaySession.IsPlaying)
         {
@@ -82,7 +80,7 @@ public sealed class ResultUIScript : Component
         var level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
         LevelText = string.Create(CultureInfo.InvariantCulture, $"Level {level}");
         // Dying and then giving up is still one game: the run's record counts it once.
-        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(level);
+        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(level, score);
         Changed?.Invoke();
     }
 
@@ -156,13 +154,10 @@ public sealed class ResultUIScript : Component
     /// <summary>Gives up: the reached score is recorded, then the unlock notice (when the title enables it) or the menu.</summary>
     public void LetMeLose()
     {
-        if (GameManager.Player is { } profile && InGameUIScript.instance is { } ui)
-        {
-            profile.CurrentScore = ui.letmeLoseCashScore;
-        }
         // A continue video still pending must not bring the run back once the player has given up.
         BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
-        UpdateLeague();
+        // Giving up keeps the score reached before the death.
+        UpdateLeague(RunState.Current.ReachedScore);
         if (TitleSettingsView.EnableUnlock && InGameUIScript.instance is { } hud)
         {
             hud.ShowUnLuck();
@@ -170,11 +165,4 @@ public sealed class ResultUIScript : Component
         }
         InGameUIScript.GoToMenu(Runtime);
     }
-}
-
-/// <summary>The game's sounds as the result screen plays them.</summary>
-public interface IFailedSound
-{
-    /// <summary>The sound of a lost run.</summary>
-    void PlayFailedSound();
 }

@@ -4,6 +4,7 @@ using Marlowen.Engine.Audio;
 using Marlowen.Engine.Physics;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
+using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Screens;
 

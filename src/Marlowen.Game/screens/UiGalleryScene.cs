@@ -3,6 +3,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
+using Marlowen.Game.Model;
 using Marlowen.Game.Presentation;
 
 namespace Marlowen.Game.Screens;

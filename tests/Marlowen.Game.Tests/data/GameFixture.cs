@@ -98,7 +98,7 @@ public sealed class RecordingSync : IPlayerDataSync
 
     public void UpdateCountPlayData(int value) => Calls.Add($"CountPlayGame {value}");
 
-    public void UpdateLeague(string value) => Calls.Add($"League {value}");
+    public void UpdateLeague(int value) => Calls.Add($"League {value}");
 }
 
 /// <summary>Small catalogs that show one rule each.</summary>

@@ -158,7 +158,7 @@ public class CleanupTests
     {
         var f = Start();
         var course = f.Runtime.ActiveScene.Create("course");
-        f.Hud.Trabs = f.Runtime.ActiveScene.Create("trabs", course);
+        f.Manager.Trabs = f.Runtime.ActiveScene.Create("trabs", course);
         var remover = Volume<Removertraps>(f, new Vector3(0, -50, 0));
         var carrier = f.Runtime.ActiveScene.Create("carrier");
         var carried = Thing(f, "Obstacle", new Vector3(20, 0, 0));

@@ -14,6 +14,27 @@ public class PlayerTests
         return o;
     }
 
+    [Fact]
+    public void ADeathIsReportedOnceWhereItHappenedOnTheLevelLaidOut()
+    {
+        var f = new RunFixture(RunFixture.World(), seed: 5);
+        f.Host.Step(30);
+        f.PassLevel();
+        f.Host.Step(30);
+        var deaths = new List<(int Level, Vector2 At)>();
+        RunState.Current.Died += (level, at) => deaths.Add((level, at));
+        var where = f.Player.Position;
+
+        Hazard(f, "Trap", where);
+        Hazard(f, "Obstacle", where);
+        f.Host.Step(3);
+
+        var (worldLevel, at) = Assert.Single(deaths);
+        Assert.Equal(f.Generator.SelectedLevel[^1], worldLevel);
+        Assert.Equal(where.X, at.X, 2);
+        Assert.Equal(where.Y - RunState.Current.LevelBaseY, at.Y, 2);
+    }
+
     [Theory]
     [InlineData(1f / 60f, 70, 10)]
     [InlineData(0.05f, 30, 10)]
@@ -63,7 +84,7 @@ public class PlayerTests
         var f = new RunFixture(RunFixture.World(), seed: 5);
         f.Host.Step(60);
         f.PassLevel();
-        var levelStart = f.Hud.CashScore;
+        var levelStart = RunState.Current.LevelStartScore;
         Assert.True(levelStart > 0);
         f.Host.Step(60);
         var reached = f.Hud.Score;
@@ -74,7 +95,7 @@ public class PlayerTests
 
         Assert.Equal(levelStart, f.Hud.Score);
         Assert.Equal(levelStart, (int)f.Controller.CounterScore);
-        Assert.Equal(reached, f.Hud.letmeLoseCashScore);
+        Assert.Equal(reached, RunState.Current.ReachedScore);
         // The shown score counts down to the level start over half a second of real time, the run being paused.
         Assert.True(f.Hud.ResultUI!.IsOpen);
         f.Host.StepSeconds(0.6f);
@@ -172,7 +193,7 @@ public class ResultRecordingTests
         var f = new RunFixture(RunFixture.World(), seed: 2);
         f.Host.Step(60);
         f.PassLevel();
-        var levelStart = f.Hud.CashScore;
+        var levelStart = RunState.Current.LevelStartScore;
         f.Host.Step(90);
         var shown = f.Hud.ScoreText;
         f.Controller.Die();

@@ -37,7 +37,9 @@ public sealed class ProfileRunTests : IDisposable
         Assert.Equal(0, profile.CurrantLevel);
         var reached = InGameUIScript.instance!.Score;
         Assert.True(reached > 5);
-        Assert.Equal(reached, profile.CurrentScore);
+        Assert.Equal(reached, RunState.Current.Score);
+        // The run owns its score: the profile gets it once, from the run's record.
+        Assert.Equal(0, profile.CurrentScore);
 
         // The death and the giving up after it are one game.
         var plays = game.Manager.CountPlayGame;
@@ -47,6 +49,7 @@ public sealed class ProfileRunTests : IDisposable
         game.Host.StepSeconds(2.2f);
         Assert.True(InGameUIScript.instance.ResultUI!.IsOpen);
         InGameUIScript.instance.ResultUI.LetMeLose();
+        Assert.Equal(RunState.Current.ReachedScore, profile.CurrentScore);
 
         Assert.Equal(plays + 1, game.Manager.CountPlayGame);
         Assert.True(profile.BestScore >= reached, $"best {profile.BestScore}, reached {reached}");

@@ -27,7 +27,7 @@ public sealed class FinishScreenTests : IDisposable
         {
             f.PassLevel();
         }
-        var finish = f.Manager.FinishUi!;
+        var finish = (FinishUI)f.Manager.FinishUi!;
         Assert.True(finish.IsOpen);
         f.Host.Step(3);
         finish.UpdateLeague();

@@ -122,4 +122,29 @@ public sealed class PushAndEventsTests : IAsyncLifetime, IDisposable
         }
         Assert.Equal([new EventCount("Control", "Left", 1, 1), new EventCount("Heat", "Shop", 2, 1), new EventCount("Open", null, 0, 1)], summary.Events);
     }
+
+    [Fact]
+    public async Task ARunsDeathsAndKnockOffsGoUpWithTheirPlacesButNotWhileAReplayPlays()
+    {
+        LoggedIn();
+        TitleSettingsView.Values = new TitleSettingValues { MiniAnalytics = true };
+        harness.Host.Runtime.ActiveScene.Create("Analytics").AddComponent<BrimlowAnalyticsHelper>();
+        var run = RunState.Current;
+        run.StartLevel(level: 2, worldLevel: 5, baseY: 100);
+        run.Death(new System.Numerics.Vector3(-1.2f, 124.5f, 0));
+        run.KnockOff(new System.Numerics.Vector3(0.54f, 110, 0));
+        run.KnockOff(new System.Numerics.Vector3(0.54f, 110, 0));
+        ReplaySession.Playing = new Engine.Replay.ReplayTape();
+        run.Death(new System.Numerics.Vector3(3, 150, 0));
+        ReplaySession.Playing = null;
+
+        EventSummaryResult summary = new([]);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (summary.Events.Sum(e => e.Total) < 3 && DateTime.UtcNow < until)
+        {
+            harness.Host.Step();
+            summary = await Admin<EventSummaryResult>(HttpMethod.Get, "v1/admin/events");
+        }
+        Assert.Equal([new EventCount("Death", "L5_X-12_Y245", 1, 1), new EventCount("KnockOff", "L5_X5_Y100", 2, 1)], summary.Events);
+    }
 }

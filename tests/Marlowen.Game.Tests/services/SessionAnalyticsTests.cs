@@ -75,9 +75,13 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
     [Fact]
     public void AScriptedSessionLeavesTheTotalsOnTheBackend()
     {
+        var inMain = new SceneTime(game.Runtime, "Main");
+        game.Runtime.AddSystem(inMain);
         PlaySession();
-        game.StepUntil(() => game.BackendData().TryGetValue("MiniAnalytics-CountMission", out var m) && m == "1"
-            && game.BackendData()["MiniAnalytics-DurationInMain"] != "0", "the last send");
+        // A send from the middle of the run may hold some of the totals already: wait for the one after the continue.
+        game.StepUntil(() => game.BackendData() is var d && d.GetValueOrDefault("MiniAnalytics-CountMission") == "1"
+            && d.GetValueOrDefault("MiniAnalytics-CountContinue") == "1" && d.GetValueOrDefault("MiniAnalytics-DurationInMain") is { } main && main != "0",
+            "the last send");
         var stored = game.BackendData();
         foreach (var key in Keys)
         {
@@ -91,7 +95,22 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         // About 7 s of play (2 under the loading overlay), up to 2 of them after the continue; the pause, the ads and the result are not counted.
         Assert.InRange(Value("MiniAnalytics-DuationInGame"), 5, 10);
         Assert.InRange(Value("MiniAnalytics-CountAfterContinue"), 1, 3);
-        Assert.InRange(Value("MiniAnalytics-DurationInMain"), 3, 6);
+        // At least the 3 s the script spends there; at most the menu's frames, which waits on the backend stretch.
+        Assert.InRange(Value("MiniAnalytics-DurationInMain"), 3, (int)Math.Ceiling(inMain.Seconds) + 1);
+    }
+
+    /// <summary>Frame time spent with a scene loaded.</summary>
+    private sealed class SceneTime(Engine.Runtime runtime, string scene) : Engine.IRuntimeSystem
+    {
+        public double Seconds { get; private set; }
+
+        public void Frame(Engine.FrameClock clock)
+        {
+            if (runtime.ActiveScene.Name == scene)
+            {
+                Seconds += clock.UnscaledDelta;
+            }
+        }
     }
 
     [Fact]

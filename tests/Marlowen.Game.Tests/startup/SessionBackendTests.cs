@@ -36,6 +36,8 @@ public sealed class SessionBackendTests
     {
         using var game = new StartupGame();
         game.AcceptPolicyAndReachMain();
+        // The menu sends the game's own totals as it opens: that write lands first, or it could overwrite the one below.
+        game.StepUntil(() => game.BackendData().ContainsKey(Analytics.CountMission), "the menu's totals");
         var session = BrimlowAPIServer.instance!;
         GameManager.Player!.UpdateLevel(4);
         GameManager.instance!.IncreaseContinue();

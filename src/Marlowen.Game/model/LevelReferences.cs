@@ -1,6 +1,6 @@
 using Marlowen.Engine;
 
-namespace Marlowen.Game.Play;
+namespace Marlowen.Game.Model;
 
 /// <summary>The template table of the course: obstacle templates and AI-pose templates by name, in list order.</summary>
 public sealed class LevelReferences : Component
