@@ -173,6 +173,8 @@ public sealed class PostgresRestartTests
         {
             ["Marlowen:Database"] = "postgres",
             ["Marlowen:ConnectionString"] = cluster.ConnectionString,
+            // The console too asks for the backend only once it is open.
+            ["Marlowen:Console:Enabled"] = "true",
         });
         var health = await server.Client.GetAsync("/healthz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
@@ -183,6 +185,7 @@ public sealed class PostgresRestartTests
         Assert.True(await OutageTests.WaitHealthyAsync(server, TimeSpan.FromSeconds(60)), "not healthy after the database started");
         var (_, token) = await server.LoginAsync("install-early");
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/League?max=10", token)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/console/signin")).StatusCode);
         Assert.Single(server.Log.Lines, l => l.Contains("Database unavailable", StringComparison.Ordinal));
         Assert.Single(server.Log.Lines, l => l.Contains("Database back", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InternalError", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
