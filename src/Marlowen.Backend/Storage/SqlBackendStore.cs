@@ -71,6 +71,11 @@ public abstract partial class SqlBackendStore : IBackendStore
             var number = int.Parse(name.AsSpan(0, name.IndexOf('_', StringComparison.Ordinal)), CultureInfo.InvariantCulture);
             list.Add((number, name, ReadResource(asm, res)));
         }
+        // Applied versions are kept as a set: a second file with the same number would never run.
+        if (list.GroupBy(m => m.Item1).FirstOrDefault(g => g.Count() > 1) is { } twice)
+        {
+            throw new InvalidOperationException($"two migrations are numbered {twice.Key}: {string.Join(", ", twice.Select(m => m.Item2))}");
+        }
         return list.OrderBy(m => m.Item1).ToList();
     }
 
