@@ -45,6 +45,11 @@ public sealed partial class BrimlowAPIServer
         {
             Store.Writing(BackendPlayer.PlayerName, profile.NamePlayer);
         }
+        else if (IsRestoring && Store.Reading(BackendPlayer.PlayerName) is { Length: > 0 } kept)
+        {
+            // The name the player chose stays theirs; the new account is given it below.
+            profile.NamePlayer = kept;
+        }
         profile.GetCurrentScore();
         profile.GetBestScore();
         ReadOrRestoreLeague(profile);
@@ -97,26 +102,72 @@ public sealed partial class BrimlowAPIServer
                 .SetPlayerItem(owned);
         }
         manager?.GetContinue();
+        if (IsRestoring)
+        {
+            RestoreToNewAccount(profile);
+        }
     }
 
     /// <summary>
-    /// The league value usually comes down from the backend (a reset period lowers the best score). An account the
-    /// backend has just made for a player who already has a best score here means the backend lost the player (a
-    /// fresh local database): the score goes up instead of a zero coming down.
+    /// The backend has just made an account for a player this device already knows (its local database was lost, or
+    /// it is another server): the profile kept here is the player's, and goes up to the new account.
+    /// </summary>
+    private bool IsRestoring { get; set; }
+
+    /// <summary>Whether <paramref name="login"/> made a new account for a device that had logged in as another player.</summary>
+    private static bool NewAccountForKnownPlayer(BackendLogin login) =>
+        login.NewlyCreated && Store.Reading(BackendPlayer.PlayId) is { Length: > 0 } before && before != login.PlayerId;
+
+    private void RestoreToNewAccount(MinePlayer profile)
+    {
+        Log.Info("backend: a new account for a player this device knows; sending the local profile up");
+        if (profile.NamePlayer.Length > 0 && (InfoPlayerPayload.PlayerProfile?.DisplayName ?? "").Length == 0 && Connection is { } backend)
+        {
+            var name = profile.NamePlayer;
+            backend.UpdateDisplayName(new UpdateDisplayNameRequest(name), r =>
+            {
+                // Another player may hold the name on a shared server; the one given is then the player's.
+                Store.Writing(BackendPlayer.PlayerName, r.DisplayName);
+                if (r.DisplayName != name)
+                {
+                    profile.NamePlayer = r.DisplayName;
+                    Runtime.FindFirst<IMainMenu>()?.DisplayNameSet(r.DisplayName);
+                }
+            }, e => Log.Warning($"backend: the kept name \"{name}\" could not be given to the new account: {e.Message}"));
+        }
+        if (profile.BestScore > 0)
+        {
+            profile.UpdateLeaderBoard(profile.BestScore);
+        }
+        var data = new Dictionary<string, string>();
+        foreach (var key in new[] { BackendPlayer.Levels, BackendPlayer.CountPlayGame })
+        {
+            if (Store.Reading(key) is { Length: > 0 } value && value != "0")
+            {
+                data[key] = value;
+            }
+        }
+        if (data.Count > 0)
+        {
+            SendData(data);
+        }
+        if (profile.Items.Count > 0)
+        {
+            EconomyScript.Instance?.GivePlayerListItem(true);
+        }
+    }
+
+    /// <summary>
+    /// The league value usually comes down from the backend (a reset period lowers the best score). A new account for
+    /// a player this device knows gets the local values instead (<see cref="RestoreToNewAccount"/>): a zero must not
+    /// come down over them.
     /// </summary>
     private void ReadOrRestoreLeague(MinePlayer profile)
     {
-        if (Playerid?.NewlyCreated == true && profile.BestScore > 0)
+        if (!IsRestoring)
         {
-            Log.Info("backend: a new account for a player with a best score; sending the local values up");
-            profile.UpdateLeaderBoard(profile.BestScore);
-            if (Store.Checking(BackendPlayer.Levels) && Store.Reading(BackendPlayer.Levels) is { Length: > 0 } levels)
-            {
-                SendData(new() { [BackendPlayer.Levels] = levels });
-            }
-            return;
+            BrimlowAPILeaderBored.instance?.getmyStatistics();
         }
-        BrimlowAPILeaderBored.instance?.getmyStatistics();
     }
 
     /// <summary>The stored counter, or 0 written as its first value.</summary>

@@ -202,7 +202,15 @@ public sealed class InitializerManager : Component, IStartupSequence
     /// <summary>Reads the item catalog into <see cref="InitializeDataScript.IAP"/>.</summary>
     public void InitializeIAPManager() => BrimlowCore.ReadIAP();
 
-    public void GoToSceanMain() => Runtime.LoadScene(Scenes.MainScene);
+    public void GoToSceanMain()
+    {
+        Runtime.LoadScene(Scenes.MainScene);
+        // The startup screen goes with the load: what happened to the local data stays in the dialog until read.
+        if (EmbeddedBackendClient.StorageNotice is { } notice && Message is { } dialog)
+        {
+            dialog.Show(notice, "OK", "", withCancel: false, dialog.Hide, dialog.Hide);
+        }
+    }
 
     /// <summary>
     /// Resumes the startup after a successful login: at once in the login step, or when the login step is reached
