@@ -85,6 +85,9 @@ public sealed class StartupJourneyTests
         game.Host.Step(2);
 
         Assert.Same(profile, GameManager.Player);
+        // The name card says who plays, a guest included, after a run as before it.
+        Assert.StartsWith("Guest_", profile.NamePlayer, StringComparison.Ordinal);
+        Assert.Equal(profile.NamePlayer, game.Runtime.FindFirst<MainUIScript>()!.PlayerName!.Text);
         // The result screen records the run when it opens; giving up after it is the same game.
         var plays = GameManager.instance!.CountPlayGame;
         Assert.Equal(1, plays);
@@ -106,5 +109,6 @@ public sealed class StartupJourneyTests
         Assert.Equal(plays, GameManager.instance!.CountPlayGame);
         Assert.Equal(1, GameManager.Player!.Level);
         Assert.Equal(profile.BestScore, GameManager.Player.BestScore);
+        Assert.Equal(profile.NamePlayer, game.Runtime.FindFirst<MainUIScript>()!.PlayerName!.Text);
     }
 }
