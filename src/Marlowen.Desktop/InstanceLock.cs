@@ -74,7 +74,7 @@ internal sealed class InstanceLock : IDisposable
                 Draw(fonts, message);
                 frames++;
                 var done = options.Screenshot is not null && frames >= Math.Max(1, options.Frames);
-                if (done && !Screenshot(options.Screenshot!))
+                if (done && DesktopHost.SaveScreenshot(options.Screenshot!) != 0)
                 {
                     exit = 1;
                 }
@@ -130,18 +130,5 @@ internal sealed class InstanceLock : IDisposable
         }
         lines.Add(line);
         return lines;
-    }
-
-    private static bool Screenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok)
-        {
-            Console.Error.WriteLine($"marlowen: could not write the screenshot {path}");
-        }
-        return ok;
     }
 }
