@@ -42,7 +42,8 @@ internal static class BrokenDatabase
             }
         }
         Log.Error($"backend: {path} could not be read ({why}); kept it as {target} and made a fresh one");
-        Volatile.Write(ref GameSession.Current.Shared<Told>().Notice, $"Your local game data could not be read and was kept aside as {Path.GetFileName(target)}; a fresh copy was made from your saved profile. Your name, best score, level, items and settings are kept.");
+        // The file kept aside is named in the log; the player needs to know what is safe.
+        Volatile.Write(ref GameSession.Current.Shared<Told>().Notice, "Your game data on this computer could not be read. A fresh copy was made from your saved profile: your name, best score, level, items and settings are kept.");
         return target;
     }
 

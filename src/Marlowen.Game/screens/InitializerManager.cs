@@ -202,12 +202,29 @@ public sealed class InitializerManager : Component, IStartupSequence
     /// <summary>Reads the item catalog into <see cref="InitializeDataScript.IAP"/>.</summary>
     public void InitializeIAPManager() => BrimlowCore.ReadIAP();
 
-    public void GoToSceanMain()
+    public void GoToSceanMain() => Runtime.LoadScene(Scenes.MainScene);
+
+    private bool storageNoticeDone;
+
+    /// <summary>
+    /// The startup screen goes with the load of "Main": what happened to the local data is told again there, in the
+    /// dialog, which stays until the player has read it. The notification question (a card of its own at the top of
+    /// the menu) and this dialog wait for each other, so that the two are never on screen at once.
+    /// </summary>
+    protected override void Tick()
     {
-        Runtime.LoadScene(Scenes.MainScene);
-        // The startup screen goes with the load: what happened to the local data stays in the dialog until read.
-        if (EmbeddedBackendClient.StorageNotice is { } notice && Message is { } dialog)
+        if (storageNoticeDone || !LoadScenesOnce || Runtime.ActiveScene.Name != Scenes.MainScene)
         {
+            return;
+        }
+        if (EmbeddedBackendClient.StorageNotice is not { } notice || Message is not { } dialog)
+        {
+            storageNoticeDone = true;
+            return;
+        }
+        if (!dialog.IsShowing && Runtime.FindFirst<PushPermissionDialog>() is not { IsOpen: true })
+        {
+            storageNoticeDone = true;
             dialog.Show(notice, "OK", "", withCancel: false, dialog.Hide, dialog.Hide);
         }
     }

@@ -167,7 +167,8 @@ public sealed class StartupFailureTests
         game.Host.Step(2);
 
         // The notice stays on the main screen until the player has read it.
-        Assert.Contains("could not be read", game.ShownMessage?.TextMessge?.Text ?? "", StringComparison.Ordinal);
+        game.StepUntil(() => game.ShownMessage is not null, "the notice on the main screen");
+        Assert.Contains("could not be read", game.ShownMessage!.TextMessge!.Text, StringComparison.Ordinal);
         game.Click("ButtonOk");
         Assert.Null(game.ShownMessage);
 
