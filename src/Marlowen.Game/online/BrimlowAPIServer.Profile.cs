@@ -45,10 +45,12 @@ public sealed partial class BrimlowAPIServer
         {
             Store.Writing(BackendPlayer.PlayerName, profile.NamePlayer);
         }
-        else if (IsRestoring && Store.Reading(BackendPlayer.PlayerName) is { Length: > 0 } kept)
+        else if (Store.Reading(BackendPlayer.PlayerName) is { Length: > 0 } kept)
         {
-            // The name the player chose stays theirs; the new account is given it below.
+            // The backend has no name for a player this device has one for (a new account after a lost database, or a
+            // name that could not be given last time): the name stays theirs, and the account is given it.
             profile.NamePlayer = kept;
+            SetUserNamePlayer(kept, kept, 1, quiet: true);
         }
         profile.GetCurrentScore();
         profile.GetBestScore();
@@ -121,20 +123,6 @@ public sealed partial class BrimlowAPIServer
     private void RestoreToNewAccount(MinePlayer profile)
     {
         Log.Info("backend: a new account for a player this device knows; sending the local profile up");
-        if (profile.NamePlayer.Length > 0 && (InfoPlayerPayload.PlayerProfile?.DisplayName ?? "").Length == 0 && Connection is { } backend)
-        {
-            var name = profile.NamePlayer;
-            backend.UpdateDisplayName(new UpdateDisplayNameRequest(name), r =>
-            {
-                // Another player may hold the name on a shared server; the one given is then the player's.
-                Store.Writing(BackendPlayer.PlayerName, r.DisplayName);
-                if (r.DisplayName != name)
-                {
-                    profile.NamePlayer = r.DisplayName;
-                    Runtime.FindFirst<IMainMenu>()?.DisplayNameSet(r.DisplayName);
-                }
-            }, e => Log.Warning($"backend: the kept name \"{name}\" could not be given to the new account: {e.Message}"));
-        }
         if (profile.BestScore > 0)
         {
             profile.UpdateLeaderBoard(profile.BestScore);
@@ -193,25 +181,38 @@ public sealed partial class BrimlowAPIServer
     // ---- display name
 
     /// <summary>Sets the display name; a refused name is tried again with a short suffix, a few times.</summary>
-    public void SetUserNamePlayer(string username) => SetUserNamePlayer(username, username, 1);
+    public void SetUserNamePlayer(string username) => SetUserNamePlayer(username, username, 1, quiet: false);
 
-    private void SetUserNamePlayer(string asked, string tried, int attempt)
+    /// <param name="quiet">
+    /// A name the player has already (given to an account that lacks it): no wait overlay, and the menu hears of it
+    /// only if the backend gave another one; a failure is logged, and the next login tries again.
+    /// </param>
+    private void SetUserNamePlayer(string asked, string tried, int attempt, bool quiet)
     {
-        GameManager.instance?.EnableWait(true);
+        if (!quiet)
+        {
+            GameManager.instance?.EnableWait(true);
+        }
         if (Connection is not { } backend)
         {
-            NameRefused(asked, "no backend client");
+            NameRefused(asked, "no backend client", quiet);
             return;
         }
-        backend.UpdateDisplayName(new UpdateDisplayNameRequest(tried), r => NameSet(r.DisplayName), e =>
+        backend.UpdateDisplayName(new UpdateDisplayNameRequest(tried), r =>
+        {
+            if (!quiet || r.DisplayName != asked)
+            {
+                NameSet(r.DisplayName);
+            }
+        }, e =>
         {
             if (attempt >= DisplayNameTries)
             {
-                NameRefused(asked, e.Message);
+                NameRefused(asked, e.Message, quiet);
                 return;
             }
             var hash = Store.GetHash(DateTime.Now.ToString(CultureInfo.CurrentCulture));
-            SetUserNamePlayer(asked, string.Format(CultureInfo.InvariantCulture, "{0}{1}", asked, hash[^3..]), attempt + 1);
+            SetUserNamePlayer(asked, string.Format(CultureInfo.InvariantCulture, "{0}{1}", asked, hash[^3..]), attempt + 1, quiet);
         });
     }
 
@@ -230,9 +231,13 @@ public sealed partial class BrimlowAPIServer
         }
     }
 
-    private void NameRefused(string asked, string why)
+    private void NameRefused(string asked, string why, bool quiet = false)
     {
         Log.Warning($"backend: the display name \"{asked}\" was not set: {why}");
+        if (quiet)
+        {
+            return;
+        }
         GameManager.instance?.EnableWait(false);
         Runtime.FindFirst<IMainMenu>()?.DisplayNameRefused(asked, why);
     }
