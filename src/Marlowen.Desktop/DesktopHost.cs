@@ -144,7 +144,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         stopRequested = true;
     }
 
-    private static int SaveScreenshot(string path)
+    /// <summary>Saves what was drawn this frame as a PNG; 0, or 1 with the reason printed.</summary>
+    internal static int SaveScreenshot(string path)
     {
         // What was drawn is still in the batch until it is flushed.
         Rlgl.DrawRenderBatchActive();

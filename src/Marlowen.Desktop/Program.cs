@@ -64,8 +64,15 @@ internal static class Program
             Console.Error.WriteLine($"marlowen: cannot use the data folder {options.DataDirectory}: {e.Message}");
             return ParsedCommandLine.UsageExitCode;
         }
+        // Taken before anything in the folder is opened, the log included; held until the process ends.
+        using var folderLock = TakeDataFolder(options, out var refused);
+        if (folderLock is null)
+        {
+            return refused;
+        }
         Log.Configure(Path.Combine(options.DataDirectory, "marlowen.log"));
         ReplaySession.Folder = Path.Combine(options.DataDirectory, "replays");
+        ReplayLibrary.FinishLeftovers(ReplaySession.Folder);
 
         var runtime = new Runtime();
         GameContent.Register(runtime);
@@ -117,6 +124,33 @@ internal static class Program
             runtime.Preferences.Flush();
             Log.Configure(null);
         }
+    }
+
+    /// <summary>The data folder's lock; null, once the player has been told (terminal and window), when another game has it.</summary>
+    private static InstanceLock? TakeDataFolder(HostOptions options, out int exitCode)
+    {
+        InstanceLock? taken;
+        exitCode = InstanceLock.InUseExitCode;
+        try
+        {
+            taken = InstanceLock.TryTake(options.DataDirectory);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"marlowen: cannot use the data folder {options.DataDirectory}: {e.Message}");
+            exitCode = ParsedCommandLine.UsageExitCode;
+            return null;
+        }
+        if (taken is null)
+        {
+            var message = InstanceLock.InUseMessage(options.DataDirectory);
+            Console.Error.WriteLine($"marlowen: {message}");
+            if (DisplayProbe.HasDisplay())
+            {
+                InstanceLock.ShowInUse(message, options);
+            }
+        }
+        return taken;
     }
 
     /// <summary>Opens the designer's file (or starts it from the shipped world); false, with the reason printed, when it cannot be read.</summary>

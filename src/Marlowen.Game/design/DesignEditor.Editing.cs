@@ -182,19 +182,31 @@ public sealed partial class DesignEditor
         Say("Redone");
     }
 
-    /// <summary>Checks the course and writes it; a refused save names each problem's level and leaves the file alone.</summary>
+    /// <summary>
+    /// Checks the course and writes it; a refused save names each problem's level and leaves the file alone. Over a
+    /// file the designer cannot keep exactly, it first says what would be lost and writes only once told to
+    /// (<see cref="SaveAnyway"/>).
+    /// </summary>
     public bool Save()
     {
         if (LookingOnly())
         {
             return false;
         }
-        var problems = Builder.ExportTo(Session.TargetPath, out var world);
+        var file = Path.GetFileName(Session.TargetPath);
+        if (Session.Losses.Count > 0 && !Session.LossesAccepted)
+        {
+            Refusal = [.. Session.Losses];
+            Say($"Not saved: saving over {file} would lose what the designer cannot show; Y saves anyway");
+            Overlay?.Ask("Save over the file?", $"{file} holds what the designer cannot keep:\n" + Listed(Session.Losses, 7), "Save anyway", () => SaveAnyway());
+            return false;
+        }
+        var problems = DesignFidelity.Grouped(Builder.ExportTo(Session.TargetPath, out var world));
         if (problems.Count > 0)
         {
             Refusal = problems;
-            Say($"Not saved: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}; {Path.GetFileName(Session.TargetPath)} is unchanged");
-            Overlay?.ShowMessage("Not saved", string.Join("\n", problems.Take(8)) + (problems.Count > 8 ? $"\n… and {problems.Count - 8} more" : ""));
+            Say($"Not saved: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}; {file} is unchanged");
+            Overlay?.ShowMessage("Not saved", Listed(problems, 8));
             return false;
         }
         Session.Apply(world);
@@ -202,6 +214,13 @@ public sealed partial class DesignEditor
         Refusal = [];
         Say($"Saved to {Session.TargetPath}");
         return true;
+    }
+
+    /// <summary>Saves over a file whose losses the designer has been told of, taking them.</summary>
+    public bool SaveAnyway()
+    {
+        Session.LossesAccepted = true;
+        return Save();
     }
 
     /// <summary>Starts a run of the selected level; Escape in the run comes back here with the edits kept.</summary>

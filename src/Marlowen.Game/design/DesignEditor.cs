@@ -80,9 +80,17 @@ public sealed partial class DesignEditor : Component
             SetView(Session.ViewY, Session.ViewHalfHeight);
         }
         SelectedLevel = Math.Clamp(Session.SelectedLevel, 0, Math.Max(0, Builder.Levels.Count - 1));
+        CompareLayoutWithFile();
         if (Builder.Missing.Count > 0)
         {
-            Overlay?.ShowMessage("Left out of the view", string.Join("\n", Builder.Missing.Take(8)) + "\n\nThese have no template; saving is refused until they are mended in the file or the templates exist.");
+            Overlay?.ShowMessage("Left out of the view", string.Join("\n", Builder.Missing.Take(8)) + "\n\nThese have no template; saving is refused until they are mended in the file or the templates exist."
+                + (Session.Losses.Count > 0 ? "\n\nAnd saving would change this:\n" + Listed(Session.Losses, 4) : ""));
+            Session.LossesShown = true;
+        }
+        else if (Session.Losses.Count > 0 && !Session.LossesShown)
+        {
+            Overlay?.ShowMessage("Not all of this file can be kept", Listed(Session.Losses, 8) + "\n\nCtrl+S asks before it writes over the file.");
+            Session.LossesShown = true;
         }
         Say(Session.Recovered && Session.TriedLevel < 0
             ? $"Restored the edits left unsaved last time (from {Path.GetFileName(Session.RecoveryPath)}); Ctrl+S saves them"
@@ -94,6 +102,25 @@ public sealed partial class DesignEditor : Component
     }
 
     protected override void OnAppQuitting() => Session.KeepUnsaved();
+
+    /// <summary>
+    /// Reads the fresh layout back as a save would and compares it with the file: anything the named checks did not
+    /// foresee, and saving would still change, is told like them.
+    /// </summary>
+    private void CompareLayoutWithFile()
+    {
+        if (Session.LayoutCompared || Session.HasUnsavedEdits || Builder.Spaced)
+        {
+            return;
+        }
+        Session.LayoutCompared = true;
+        Builder.GetAllLevelInScene();
+        Session.AddLosses(DesignFidelity.Differences(Session.World, Builder.CreateLevelJson(), Session.Losses.Concat(Builder.Missing)));
+    }
+
+    /// <summary>The first <paramref name="most"/> lines, and how many more there are.</summary>
+    internal static string Listed(IReadOnlyList<string> lines, int most) =>
+        string.Join("\n", lines.Take(most)) + (lines.Count > most ? $"\n… and {lines.Count - most} more" : "");
 
     protected override void OnDestroyed()
     {
@@ -122,7 +149,11 @@ public sealed partial class DesignEditor : Component
         }
         if (Overlay?.MessageOpen == true)
         {
-            if (input.BackPressed || input.KeyPressed(InputKey.Enter))
+            if (Overlay.IsAsking && input.KeyPressed(InputKey.Y))
+            {
+                Overlay.Confirm();
+            }
+            else if (input.BackPressed || input.KeyPressed(InputKey.Enter))
             {
                 Overlay.CloseMessage();
             }

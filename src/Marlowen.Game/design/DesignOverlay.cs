@@ -45,16 +45,60 @@ public sealed class DesignOverlay : Component
     private LevelBuilder.PlacedItem? shownSelection;
     private float shownSelectionY = float.NaN;
 
+    /// <summary>The message's button; in a question it is the one that declines.</summary>
+    public UiButton MessageOk = null!;
+
+    /// <summary>The button that says yes to a question; hidden for a plain message.</summary>
+    public UiButton MessageConfirm = null!;
+
+    private Action? confirmed;
+
     public bool MessageOpen => Message.Owner.ActiveSelf;
 
-    public void ShowMessage(string title, string text)
+    /// <summary>Whether the open message is a question (see <see cref="Ask"/>).</summary>
+    public bool IsAsking => MessageOpen && confirmed is not null;
+
+    public void ShowMessage(string title, string text) => Open(title, text + "\n\nPress Enter or Esc to close", null, "OK");
+
+    /// <summary>A question: <paramref name="yes"/> runs on its button or Y; Enter, Esc and the other button decline.</summary>
+    public void Ask(string title, string text, string yesCaption, Action yes)
     {
-        MessageTitle.Text = title;
-        MessageText.Text = text + "\n\nPress Enter or Esc to close";
-        Message.Owner.SetActive(true);
+        Open(title, text + $"\n\nY: {yesCaption.ToLowerInvariant()}.  Enter or Esc: keep the file as it is.", yes, "Keep the file");
+        if (MessageConfirm.Owner.FindChild("Caption")?.GetComponent<UiLabel>() is { } caption)
+        {
+            caption.Text = yesCaption;
+        }
     }
 
-    public void CloseMessage() => Message.Owner.SetActive(false);
+    /// <summary>Says yes to the open question.</summary>
+    public void Confirm()
+    {
+        var yes = confirmed;
+        CloseMessage();
+        yes?.Invoke();
+    }
+
+    public void CloseMessage()
+    {
+        confirmed = null;
+        Message.Owner.SetActive(false);
+    }
+
+    private void Open(string title, string text, Action? yes, string okCaption)
+    {
+        confirmed = yes;
+        MessageTitle.Text = title;
+        MessageText.Text = text;
+        if (MessageOk.Owner.FindChild("Caption")?.GetComponent<UiLabel>() is { } caption)
+        {
+            caption.Text = okCaption;
+        }
+        MessageConfirm.Owner.SetActive(yes is not null);
+        MessageOk.Box.Offset = new Vector2(yes is null ? 0 : 100, -16);
+        Message.Owner.SetActive(true);
+        // Enter then presses the message's own button, never a palette control that had the focus.
+        UiSystem.Ensure(Runtime).Select(MessageOk);
+    }
 
     protected override void LateTick()
     {

@@ -22,7 +22,26 @@ public sealed class DesignSession
         document = saved = WorldFile.ToText(world);
         TargetPath = targetPath;
         OpenedFrom = openedFrom;
+        Losses = DesignFidelity.Losses(world);
     }
+
+    /// <summary>
+    /// What saving would lose or change of the file as it was opened (the designer cannot show it exactly); empty once
+    /// the file holds what the designer wrote. Saving over such a file waits for <see cref="LossesAccepted"/>.
+    /// </summary>
+    public List<string> Losses { get; private set; }
+
+    /// <summary>The designer has said to save over the file all the same.</summary>
+    public bool LossesAccepted { get; set; }
+
+    /// <summary>Set once the designer has been shown <see cref="Losses"/>, so that coming back from a trial does not repeat them.</summary>
+    public bool LossesShown { get; set; }
+
+    /// <summary>Set once the laid-out course has been compared with the file (see <see cref="AddLosses"/>).</summary>
+    public bool LayoutCompared { get; set; }
+
+    /// <summary>Adds what the designer's own layout found it would save differently.</summary>
+    public void AddLosses(IEnumerable<string> more) => Losses.AddRange(more);
 
     /// <summary>The session of this process, if the designer was opened.</summary>
     public static DesignSession? Current
@@ -202,6 +221,8 @@ public sealed class DesignSession
     public void MarkSaved()
     {
         saved = document;
+        Losses = [];
+        LossesAccepted = false;
         if (File.Exists(RecoveryPath))
         {
             KeepUnsaved();

@@ -147,12 +147,18 @@ public sealed partial class LevelBuilder : Component
     {
         var level = new Level();
         // A name without a template is left out together with its height, so the lists stay parallel.
+        // A height the view cannot place (DesignFidelity names it to the designer) is left out with its name.
         for (var i = 0; i < json.prefabIDs.Count; i++)
         {
+            var height = i < json.prefabDistances.Count ? json.prefabDistances[i] : 0;
+            if (!DesignFidelity.IsPlaceable(height))
+            {
+                continue;
+            }
             if (FindObstacles(json.prefabIDs[i]) is { } t)
             {
                 level.prefabs.Add(t);
-                level.prefabDistances.Add(i < json.prefabDistances.Count ? json.prefabDistances[i] : 0);
+                level.prefabDistances.Add(height);
             }
             else
             {
@@ -161,10 +167,15 @@ public sealed partial class LevelBuilder : Component
         }
         for (var i = 0; i < json.aiPosesIDs.Count; i++)
         {
+            var height = i < json.aiDistances.Count ? json.aiDistances[i] : 0;
+            if (!DesignFidelity.IsPlaceable(height))
+            {
+                continue;
+            }
             if (GetAIPositionsPrefabIndex(json.aiPosesIDs[i]) is { } t)
             {
                 level.aiPosesPrefabs.Add(t);
-                level.aiDistances.Add(i < json.aiDistances.Count ? json.aiDistances[i] : 0);
+                level.aiDistances.Add(height);
             }
             else
             {

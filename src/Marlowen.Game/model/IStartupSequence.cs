@@ -22,4 +22,7 @@ public interface IMessageDialog
     void Show(string text, string ok, string cancel, bool withCancel, GameManager.Callback? onOk, GameManager.Callback? onCancel);
 
     void Hide();
+
+    /// <summary>Whether the dialog is on screen.</summary>
+    bool IsShowing { get; }
 }

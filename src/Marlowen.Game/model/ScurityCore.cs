@@ -41,7 +41,7 @@ public sealed partial class ScurityCore
         set => GameSession.Current.Settings = value;
     }
 
-    /// <summary>The platform's device facts behind the installation identifier; made beside the store when not given.</summary>
+    /// <summary>The platform's device facts for the device description the login sends; made beside the store when not given.</summary>
     public static DeviceInfo? Device
     {
         get => GameSession.Current.Device;
@@ -138,9 +138,16 @@ public sealed partial class ScurityCore
     // Invalid UTF-8 is not a value this store wrote: treat it like text that is not Base64.
     private static readonly UTF8Encoding Utf8Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The installation identifier: computed once per process, kept under "INSTALLATION".</summary>
+    /// <summary>
+    /// The installation identifier: a random number made the first time a data folder is used and kept under
+    /// "INSTALLATION"; read once per process. Nothing of the machine goes into it, so two folders on one machine (two
+    /// users, a player and a guest) are two players, and an installation that has one keeps it.
+    /// </summary>
     public sealed class Installation
     {
+        /// <summary>Random bytes in a new identifier: 64 hex digits, the length existing installations have.</summary>
+        public const int RandomBytes = 32;
+
         /// <summary>The identifier once computed in this process.</summary>
         public static string sID
         {
@@ -162,7 +169,7 @@ public sealed partial class ScurityCore
             {
                 if (string.IsNullOrEmpty(sc.Reading(INSTALLATION)))
                 {
-                    sc.Writing(INSTALLATION, PlatformDeviceId());
+                    sc.Writing(INSTALLATION, NewIdentifier());
                 }
                 sID = sc.Reading(INSTALLATION);
             }
@@ -173,14 +180,7 @@ public sealed partial class ScurityCore
             return sID;
         }
 
-        private static string PlatformDeviceId()
-        {
-            if (Device is null)
-            {
-                var folder = Path.GetDirectoryName(Prefs.FilePath) ?? throw new InvalidOperationException("The preference store has no folder.");
-                Device = new DeviceInfo(folder);
-            }
-            return Device.DeviceId;
-        }
+        /// <summary>A fresh identifier: random, from the system's cryptographic source, as 64 lower-case hex digits.</summary>
+        public static string NewIdentifier() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes));
     }
 }

@@ -45,6 +45,13 @@ public sealed partial class BrimlowAPIServer
         {
             Store.Writing(BackendPlayer.PlayerName, profile.NamePlayer);
         }
+        else if (Store.Reading(BackendPlayer.PlayerName) is { Length: > 0 } kept)
+        {
+            // The backend has no name for a player this device has one for (a new account after a lost database, or a
+            // name that could not be given last time): the name stays theirs, and the account is given it.
+            profile.NamePlayer = kept;
+            SetUserNamePlayer(kept, kept, 1, quiet: true);
+        }
         profile.GetCurrentScore();
         profile.GetBestScore();
         ReadOrRestoreLeague(profile);
@@ -97,26 +104,58 @@ public sealed partial class BrimlowAPIServer
                 .SetPlayerItem(owned);
         }
         manager?.GetContinue();
+        if (IsRestoring)
+        {
+            RestoreToNewAccount(profile);
+        }
     }
 
     /// <summary>
-    /// The league value usually comes down from the backend (a reset period lowers the best score). An account the
-    /// backend has just made for a player who already has a best score here means the backend lost the player (a
-    /// fresh local database): the score goes up instead of a zero coming down.
+    /// The backend has just made an account for a player this device already knows (its local database was lost, or
+    /// it is another server): the profile kept here is the player's, and goes up to the new account.
+    /// </summary>
+    private bool IsRestoring { get; set; }
+
+    /// <summary>Whether <paramref name="login"/> made a new account for a device that had logged in as another player.</summary>
+    private static bool NewAccountForKnownPlayer(BackendLogin login) =>
+        login.NewlyCreated && Store.Reading(BackendPlayer.PlayId) is { Length: > 0 } before && before != login.PlayerId;
+
+    private void RestoreToNewAccount(MinePlayer profile)
+    {
+        Log.Info("backend: a new account for a player this device knows; sending the local profile up");
+        if (profile.BestScore > 0)
+        {
+            profile.UpdateLeaderBoard(profile.BestScore);
+        }
+        var data = new Dictionary<string, string>();
+        foreach (var key in new[] { BackendPlayer.Levels, BackendPlayer.CountPlayGame })
+        {
+            if (Store.Reading(key) is { Length: > 0 } value && value != "0")
+            {
+                data[key] = value;
+            }
+        }
+        if (data.Count > 0)
+        {
+            SendData(data);
+        }
+        if (profile.Items.Count > 0)
+        {
+            EconomyScript.Instance?.GivePlayerListItem(true);
+        }
+    }
+
+    /// <summary>
+    /// The league value usually comes down from the backend (a reset period lowers the best score). A new account for
+    /// a player this device knows gets the local values instead (<see cref="RestoreToNewAccount"/>): a zero must not
+    /// come down over them.
     /// </summary>
     private void ReadOrRestoreLeague(MinePlayer profile)
     {
-        if (Playerid?.NewlyCreated == true && profile.BestScore > 0)
+        if (!IsRestoring)
         {
-            Log.Info("backend: a new account for a player with a best score; sending the local values up");
-            profile.UpdateLeaderBoard(profile.BestScore);
-            if (Store.Checking(BackendPlayer.Levels) && Store.Reading(BackendPlayer.Levels) is { Length: > 0 } levels)
-            {
-                SendData(new() { [BackendPlayer.Levels] = levels });
-            }
-            return;
+            BrimlowAPILeaderBored.instance?.getmyStatistics();
         }
-        BrimlowAPILeaderBored.instance?.getmyStatistics();
     }
 
     /// <summary>The stored counter, or 0 written as its first value.</summary>
@@ -142,25 +181,38 @@ public sealed partial class BrimlowAPIServer
     // ---- display name
 
     /// <summary>Sets the display name; a refused name is tried again with a short suffix, a few times.</summary>
-    public void SetUserNamePlayer(string username) => SetUserNamePlayer(username, username, 1);
+    public void SetUserNamePlayer(string username) => SetUserNamePlayer(username, username, 1, quiet: false);
 
-    private void SetUserNamePlayer(string asked, string tried, int attempt)
+    /// <param name="quiet">
+    /// A name the player has already (given to an account that lacks it): no wait overlay, and the menu hears of it
+    /// only if the backend gave another one; a failure is logged, and the next login tries again.
+    /// </param>
+    private void SetUserNamePlayer(string asked, string tried, int attempt, bool quiet)
     {
-        GameManager.instance?.EnableWait(true);
+        if (!quiet)
+        {
+            GameManager.instance?.EnableWait(true);
+        }
         if (Connection is not { } backend)
         {
-            NameRefused(asked, "no backend client");
+            NameRefused(asked, "no backend client", quiet);
             return;
         }
-        backend.UpdateDisplayName(new UpdateDisplayNameRequest(tried), r => NameSet(r.DisplayName), e =>
+        backend.UpdateDisplayName(new UpdateDisplayNameRequest(tried), r =>
+        {
+            if (!quiet || r.DisplayName != asked)
+            {
+                NameSet(r.DisplayName);
+            }
+        }, e =>
         {
             if (attempt >= DisplayNameTries)
             {
-                NameRefused(asked, e.Message);
+                NameRefused(asked, e.Message, quiet);
                 return;
             }
             var hash = Store.GetHash(DateTime.Now.ToString(CultureInfo.CurrentCulture));
-            SetUserNamePlayer(asked, string.Format(CultureInfo.InvariantCulture, "{0}{1}", asked, hash[^3..]), attempt + 1);
+            SetUserNamePlayer(asked, string.Format(CultureInfo.InvariantCulture, "{0}{1}", asked, hash[^3..]), attempt + 1, quiet);
         });
     }
 
@@ -179,9 +231,13 @@ public sealed partial class BrimlowAPIServer
         }
     }
 
-    private void NameRefused(string asked, string why)
+    private void NameRefused(string asked, string why, bool quiet = false)
     {
         Log.Warning($"backend: the display name \"{asked}\" was not set: {why}");
+        if (quiet)
+        {
+            return;
+        }
         GameManager.instance?.EnableWait(false);
         Runtime.FindFirst<IMainMenu>()?.DisplayNameRefused(asked, why);
     }

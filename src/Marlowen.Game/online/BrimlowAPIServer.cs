@@ -101,6 +101,7 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
     private void OnLoggedIn(BackendLogin login)
     {
         Playerid = login;
+        IsRestoring = NewAccountForKnownPlayer(login);
         var device = DeviceFacts();
         var data = new Dictionary<string, string>
         {

@@ -17,6 +17,12 @@ internal static class BrokenDatabase
     /// <summary>The file is damaged or not a database at all (as opposed to locked or unreachable).</summary>
     public static bool IsBroken(SqliteException e) => e.SqliteErrorCode is NotADatabase or Corrupt;
 
+    /// <summary>
+    /// An empty file where a database was: what a truncation leaves. SQLite would take it for a new database and say
+    /// nothing, so it is set aside like a damaged one. (A database in use is never empty: its header is written first.)
+    /// </summary>
+    public static bool IsEmpty(string path) => new FileInfo(path) is { Exists: true, Length: 0 };
+
     /// <summary>Moves <paramref name="path"/> and its "-wal" and "-shm" files to a name that never replaces an earlier one.</summary>
     public static string SetAside(string path, string why)
     {
@@ -36,7 +42,8 @@ internal static class BrokenDatabase
             }
         }
         Log.Error($"backend: {path} could not be read ({why}); kept it as {target} and made a fresh one");
-        Volatile.Write(ref GameSession.Current.Shared<Told>().Notice, $"Your local game data could not be read and was kept aside as {Path.GetFileName(target)}; a fresh copy was made. Your items and scores on this device are safe.");
+        // The file kept aside is named in the log; the player needs to know what is safe.
+        Volatile.Write(ref GameSession.Current.Shared<Told>().Notice, "Your game data on this computer could not be read. A fresh copy was made from your saved profile: your name, best score, level, items and settings are kept.");
         return target;
     }
 

@@ -158,6 +158,10 @@ internal static class OpenBackends
             GameBackend backend;
             try
             {
+                if (BrokenDatabase.IsEmpty(path))
+                {
+                    BrokenDatabase.SetAside(path, "the file is empty");
+                }
                 backend = await OpenFileAsync().ConfigureAwait(false);
             }
             catch (SqliteException e) when (BrokenDatabase.IsBroken(e) && File.Exists(path))

@@ -109,10 +109,14 @@ public sealed class HousePush : Component
         StartRoutine(AskOutsideARun(store, response));
     }
 
-    /// <summary>The question waits for the main menu, so it never stops a climb nor the startup.</summary>
+    /// <summary>
+    /// The question waits for the main menu, so it never stops a climb nor the startup, and for the startup's dialog
+    /// to be read, so that the two are never on screen at once.
+    /// </summary>
     private IEnumerator AskOutsideARun(Engine.Storage.PreferenceStore? store, Action<bool> response)
     {
-        yield return Wait.Until(() => Runtime.ActiveScene.Name == MetaData.ConstVariable.Scenes.MainScene);
+        yield return Wait.Until(() => Runtime.ActiveScene.Name == MetaData.ConstVariable.Scenes.MainScene
+            && IStartupSequence.Current?.Dialog is not { IsShowing: true });
         AskUser!(granted =>
         {
             store?.SetText(PermissionKey, granted ? "1" : "0");

@@ -12,6 +12,9 @@ public static class ReplayLibrary
     private const string LastPrefix = "run-";
     private const string Extension = ".mrun";
 
+    // What the recording's writer names a file until it is complete.
+    private const string TempSuffix = ".tmp";
+
     public static string? BestPath => ReplaySession.Folder is { } f ? Path.Combine(f, BestFile) : null;
 
     /// <summary>Saves a finished run among the last ten, and as the best when it beats the best kept.</summary>
@@ -41,6 +44,58 @@ public static class ReplayLibrary
             // A full or read-only disk costs the recording, never the run.
             Log.Warning($"could not keep the run's recording in {folder}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Deals with what a kill left between the write of a recording and its rename: a complete one takes the place it
+    /// was written for (the best only when it beats the best kept), anything else is removed. Called at start, before
+    /// any run is kept.
+    /// </summary>
+    public static void FinishLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var temp in Directory.GetFiles(folder, "*" + Extension + TempSuffix))
+            {
+                FinishLeftover(temp, temp[..^TempSuffix.Length]);
+            }
+            foreach (var old in Last(folder).Skip(LastKept))
+            {
+                File.Delete(old);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not tidy the recordings in {folder}: {e.Message}");
+        }
+    }
+
+    private static void FinishLeftover(string temp, string target)
+    {
+        int score;
+        try
+        {
+            score = ReplayTapeFile.Load(temp).Score;
+        }
+        catch (ReplayFormatException e)
+        {
+            File.Delete(temp);
+            Log.Warning($"removed {Path.GetFileName(temp)}, a recording cut short by the game's last exit ({e.Message})");
+            return;
+        }
+        var isBest = Path.GetFileName(target) == BestFile;
+        if (File.Exists(target) && (!isBest || (BestScore(target) is { } kept && score <= kept)))
+        {
+            // Written in full under its own name already, or no better than the best kept.
+            File.Delete(temp);
+            return;
+        }
+        File.Move(temp, target, overwrite: true);
+        Log.Info($"kept {Path.GetFileName(target)}, a complete recording the game's last exit left unnamed");
     }
 
     /// <summary>The recordings of the last runs, newest first.</summary>

@@ -204,6 +204,31 @@ public sealed class InitializerManager : Component, IStartupSequence
 
     public void GoToSceanMain() => Runtime.LoadScene(Scenes.MainScene);
 
+    private bool storageNoticeDone;
+
+    /// <summary>
+    /// The startup screen goes with the load of "Main": what happened to the local data is told again there, in the
+    /// dialog, which stays until the player has read it. The notification question (a card of its own at the top of
+    /// the menu) and this dialog wait for each other, so that the two are never on screen at once.
+    /// </summary>
+    protected override void Tick()
+    {
+        if (storageNoticeDone || !LoadScenesOnce || Runtime.ActiveScene.Name != Scenes.MainScene)
+        {
+            return;
+        }
+        if (EmbeddedBackendClient.StorageNotice is not { } notice || Message is not { } dialog)
+        {
+            storageNoticeDone = true;
+            return;
+        }
+        if (!dialog.IsShowing && Runtime.FindFirst<PushPermissionDialog>() is not { IsOpen: true })
+        {
+            storageNoticeDone = true;
+            dialog.Show(notice, "OK", "", withCancel: false, dialog.Hide, dialog.Hide);
+        }
+    }
+
     /// <summary>
     /// Resumes the startup after a successful login: at once in the login step, or when the login step is reached
     /// for a login that finished during the bar's first step. A pass after the startup went on does nothing.

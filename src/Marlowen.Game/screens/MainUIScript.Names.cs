@@ -32,8 +32,7 @@ public sealed partial class MainUIScript
             SetField(stored);
             if (stored.Length == 0 || stored == gustid)
             {
-                SetField(gustid);
-                SaveButton_Onclick();
+                UseGuestName();
                 return;
             }
             EnableDisableInput();
@@ -42,14 +41,31 @@ public sealed partial class MainUIScript
         var backendName = BackendDisplayName();
         if (backendName.Length == 0)
         {
-            SetField(gustid);
-            SaveButton_Onclick();
+            UseGuestName();
             return;
         }
         SetField(backendName);
+        ShowPlayingAs(backendName);
         if (backendName != gustid)
         {
             EnableDisableInput();
+        }
+    }
+
+    /// <summary>The guest name goes in the field and the card, and to the backend when it is not the stored name yet.</summary>
+    private void UseGuestName()
+    {
+        SetField(gustid);
+        // A guest coming back from a run has this name stored already: nothing is sent, and the card must still say it.
+        ShowPlayingAs(gustid);
+        SaveButton_Onclick();
+    }
+
+    private void ShowPlayingAs(string name)
+    {
+        if (PlayerName is not null)
+        {
+            PlayerName.Text = name;
         }
     }
 

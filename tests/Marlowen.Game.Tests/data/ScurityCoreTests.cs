@@ -139,22 +139,37 @@ public sealed class ScurityCoreTests : IDisposable
     }
 
     [Fact]
-    public void The_installation_identifier_is_fixed_for_the_process_and_written_again_after_a_wipe()
+    public void The_installation_identifier_is_random_per_data_folder_kept_for_the_process_and_kept_by_an_existing_installation()
     {
         game.Start(MetaData.ScurityType.DES);
-        var device = new DeviceInfo(game.Folder).DeviceId;
-
         var id = new ScurityCore.Installation().IdDevice();
-        Assert.Equal(device, id);
-        Assert.Equal(Sc.DESEncryption(device), game.Store.GetText("INSTALLATION"));
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.NotEqual(new DeviceInfo(game.Folder).DeviceId, id);
+        Assert.Equal(Sc.DESEncryption(id), game.Store.GetText("INSTALLATION"));
 
         Sc.Writing("INSTALLATION", "changed");
         Assert.Equal(id, new ScurityCore.Installation().IdDevice());
 
+        // An installation made before keeps its number, whatever it is.
+        game.Restart(MetaData.ScurityType.DES);
+        Assert.Equal("changed", new ScurityCore.Installation().IdDevice());
+
+        // Another data folder on the same machine, for the same user, is another installation.
+        using (var other = new GameFixture())
+        {
+            other.Start(MetaData.ScurityType.DES);
+            var second = new ScurityCore.Installation().IdDevice();
+            Assert.Matches("^[0-9a-f]{64}$", second);
+            Assert.NotEqual(id, second);
+        }
+
+        // A wiped store is a new installation.
+        game.Restart(MetaData.ScurityType.DES);
         Sc.DeleteAllData();
         game.Restart(MetaData.ScurityType.DES);
-        Assert.Equal(id, new ScurityCore.Installation().IdDevice());
-        Assert.True(game.Sc.Checking("INSTALLATION"));
+        var after = new ScurityCore.Installation().IdDevice();
+        Assert.Matches("^[0-9a-f]{64}$", after);
+        Assert.NotEqual(id, after);
     }
 
     [Fact]

@@ -165,4 +165,39 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(ReplayLibrary.LastKept, ReplayLibrary.Last(folder.FullName).Count);
         Assert.Equal(900, ReplayTapeFile.Load(ReplayLibrary.BestPath!).Score);
     }
+
+    [Fact]
+    public void RecordingsAKillLeftUnnamedAreFinishedWhenCompleteAndRemovedWhenCutShort()
+    {
+        var dir = folder.FullName;
+        ReplayTape Tape(int score, int second) =>
+            new() { Score = score, RecordedAt = new DateTime(2026, 1, 1, 0, 0, second, DateTimeKind.Utc), Frames = { default(TapeFrame), default(TapeFrame) } };
+        void Leave(string name, ReplayTape tape, int? cutTo = null)
+        {
+            var bytes = ReplayTapeFile.ToBytes(tape);
+            File.WriteAllBytes(Path.Combine(dir, name), cutTo is { } n ? bytes[..n] : bytes);
+        }
+        ReplaySession.Folder = dir;
+        ReplayLibrary.Keep(Tape(100, 1));
+        var kept = ReplayLibrary.Last(dir)[0];
+        Leave(Path.GetFileName(kept) + ".tmp", Tape(100, 1));
+        Leave("run-20260101-000002-000.mrun.tmp", Tape(300, 2));
+        Leave("run-20260101-000003-000.mrun.tmp", Tape(400, 3), cutTo: 40);
+        Leave("best.mrun.tmp", Tape(300, 2));
+
+        using var log = new LogCapture();
+        ReplayLibrary.FinishLeftovers(dir);
+
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Equal([Path.Combine(dir, "run-20260101-000002-000.mrun"), kept], ReplayLibrary.Last(dir));
+        Assert.Equal(300, ReplayTapeFile.Load(Path.Combine(dir, "run-20260101-000002-000.mrun")).Score);
+        Assert.Equal(300, ReplayTapeFile.Load(ReplayLibrary.BestPath!).Score);
+        Assert.Contains(log.Lines, l => l.Text.Contains("removed run-20260101-000003-000.mrun.tmp", StringComparison.Ordinal));
+
+        // A leftover best that does not beat the best kept goes.
+        Leave("best.mrun.tmp", Tape(200, 4));
+        ReplayLibrary.FinishLeftovers(dir);
+        Assert.Equal(300, ReplayTapeFile.Load(ReplayLibrary.BestPath!).Score);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
 }

@@ -1,9 +1,10 @@
 using Marlowen.Backend.Contracts;
+using Marlowen.Game.Tests.Backend;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Tests.Startup;
 
-/// <summary>The session's later calls against the embedded backend: display names, the withdrawal wipe and the analytics values.</summary>
+/// <summary>The session's later calls: display names, the withdrawal wipe, the analytics values, and who a player is on a server.</summary>
 public sealed class SessionBackendTests
 {
     [Fact]
@@ -55,5 +56,28 @@ public sealed class SessionBackendTests
         game.Host.Step(2);
         Assert.Equal(1, GameManager.instance!.CounterContinue);
         Assert.NotNull(GameManager.Player!.CurrantShield);
+    }
+
+    [Fact]
+    public async Task TwoFreshDataFoldersOnOneMachineLogInToOneServerAsTwoPlayers()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var players = new List<(string Installation, string Account, string Name)>();
+        for (var folder = 0; folder < 2; folder++)
+        {
+            using var game = new StartupGame(server.Address);
+            game.AcceptPolicyAndReachMain();
+            game.StepUntil(() => GameManager.Player?.NamePlayer is { Length: > 0 }, "the guest name");
+            players.Add((ScurityCore.Installation.sID, BrimlowAPIServer.instance!.Playerid!.PlayerId, GameManager.Player!.NamePlayer));
+
+            // A later start of the same folder is the same player.
+            game.Restart();
+            game.StepUntil(() => game.Scene == "Main", "the main scene again");
+            Assert.Equal(players[^1].Account, BrimlowAPIServer.instance!.Playerid!.PlayerId);
+            Assert.False(BrimlowAPIServer.instance.Playerid.NewlyCreated);
+        }
+        Assert.NotEqual(players[0].Installation, players[1].Installation);
+        Assert.NotEqual(players[0].Account, players[1].Account);
+        Assert.NotEqual(players[0].Name, players[1].Name);
     }
 }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Marlowen.Backend.Contracts;
 using Marlowen.Engine.Platform;
+using Marlowen.Engine.Serialization;
 using Marlowen.Game.Tests.Backend;
+using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Tests.Startup;
 
@@ -122,35 +125,73 @@ public sealed class StartupFailureTests
         }
     }
 
-    [Fact]
-    public void ABrokenLocalBackendIsKeptAsideAFreshOneIsMadeAndTheProfileKeepsItsValues()
+    public static TheoryData<string> BrokenDatabases => ["garbage", "truncated", "empty"];
+
+    [Theory]
+    [MemberData(nameof(BrokenDatabases))]
+    public void ABrokenLocalBackendIsKeptAsideAndTheNewAccountGetsTheWholeProfileWithTheScreenSayingSo(string damage)
     {
         using var game = new StartupGame();
         game.AcceptPolicyAndReachMain();
+        // The menu names a new player as a guest first; the chosen name must come after that.
+        game.StepUntil(() => GameManager.Player!.NamePlayer.StartsWith("Guest_", StringComparison.Ordinal), "the guest name");
+        BrimlowAPIServer.instance!.SetUserNamePlayer("Robin");
+        game.StepUntil(() => GameManager.Player!.NamePlayer == "Robin", "the chosen name");
         GameManager.Player!.UpdateBestScore(77);
         GameManager.Player.UpdateLevel(3);
+        EconomyScript.Instance!.GivePlayerItem("skin5", true);
+        GameManager.Scurity.DisableChicking(MetaData.ConstVariable.FilesSetting.SoundFile);
+        var oldAccount = BrimlowAPIServer.instance.Playerid!.PlayerId;
         var database = Path.Combine(game.Folder, GameBackendClients.DatabaseFileName);
 
         using var log = new LogCapture();
+        byte[] left = [];
         game.Restart(() =>
         {
+            // What a kill or a full disk leaves: the journals gone with the data they held.
+            var whole = File.ReadAllBytes(database);
             foreach (var journal in new[] { "-wal", "-shm" })
             {
                 File.Delete(database + journal);
             }
-            File.WriteAllText(database, "this is not a database, it is a shopping list");
+            left = damage switch
+            {
+                "garbage" => "this is not a database, it is a shopping list"u8.ToArray(),
+                "truncated" => whole[..100],
+                _ => [],
+            };
+            File.WriteAllBytes(database, left);
         });
         game.StepUntil(() => EmbeddedBackendClient.StorageNotice is not null, "the notice");
-        game.Host.Step(2);
-        var shown = game.Runtime.Find("Initializer")!.FindDescendant("StorageNotice")!.GetComponent<Engine.UI.UiLabel>()!.Text;
-        Assert.Contains("could not be read", shown, StringComparison.Ordinal);
         game.StepUntil(() => game.Scene == "Main", "the main scene on a fresh backend");
+        game.Host.Step(2);
+
+        // The notice stays on the main screen until the player has read it.
+        game.StepUntil(() => game.ShownMessage is not null, "the notice on the main screen");
+        Assert.Contains("could not be read", game.ShownMessage!.TextMessge!.Text, StringComparison.Ordinal);
+        game.Click("ButtonOk");
+        Assert.Null(game.ShownMessage);
 
         var aside = Assert.Single(Directory.GetFiles(game.Folder, "backend.db.broken-*"));
-        Assert.Equal("this is not a database, it is a shopping list", File.ReadAllText(aside));
+        Assert.Equal(left, File.ReadAllBytes(aside));
         Assert.Contains(log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Text.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
-        Assert.Equal(77, GameManager.Player!.BestScore);
-        Assert.Equal(3, GameManager.Player.Level);
+        Assert.NotEqual(oldAccount, BrimlowAPIServer.instance!.Playerid!.PlayerId);
+
+        var profile = GameManager.Player!;
+        Assert.Equal(("Robin", 77, 3), (profile.NamePlayer, profile.BestScore, profile.Level));
+        Assert.Equal("Robin", GameManager.Scurity.Reading(BackendPlayer.PlayerName));
+        Assert.Equal("Robin", game.Runtime.FindFirst<MainUIScript>()!.PlayerName!.Text);
+        Assert.True(profile.IsOwned("skin5"));
+        Assert.False(GameManager.Scurity.ChickingWithTrueValue(MetaData.ConstVariable.FilesSetting.SoundFile));
+
+        // The fresh account holds them too, so the league and the next start agree.
+        game.StepUntil(() => game.BackendLeague() == 77 && game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "3"
+            && game.BackendData().GetValueOrDefault(BackendPlayer.ShortItems) is { Length: > 0 } owned
+            && JsonRecords.FromJson<BrimlowCore.PlayerItem>(owned).listOfItem.Contains(MetaData.TypeItem.skin5),
+            "the profile on the new account");
+        var info = game.Call<PlayerCombinedInfo>((ok, fail) => game.Client.GetPlayerCombinedInfo(
+            new GetPlayerCombinedInfoRequest(GetPlayerProfile: true, ProfileConstraints: new ProfileConstraints(ShowDisplayName: true)), ok, fail));
+        Assert.Equal("Robin", info.PlayerProfile?.DisplayName);
     }
 
     [Fact]

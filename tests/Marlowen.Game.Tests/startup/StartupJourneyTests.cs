@@ -49,6 +49,8 @@ public sealed class StartupJourneyTests
         Assert.Equal(1, TitleSettingsView.MaxContinueByAds);
         Assert.NotNull(BrimlowAdsManager.instance);
 
+        // The menu names the new player a guest; the run starts once that name is theirs.
+        game.StepUntil(() => profile.NamePlayer.StartsWith("Guest_", StringComparison.Ordinal), "the guest name");
         game.Click("Startbutton");
         game.StepUntil(() => game.Scene == "InGame" && PlayerController.instance is not null, "the run");
         // A first run opens with the drag tutorial: a tap, once the loading overlay is gone, starts the run.
@@ -85,6 +87,8 @@ public sealed class StartupJourneyTests
         game.Host.Step(2);
 
         Assert.Same(profile, GameManager.Player);
+        // The name card says who plays, a guest included, after a run as before it.
+        Assert.Equal(profile.NamePlayer, game.Runtime.FindFirst<MainUIScript>()!.PlayerName!.Text);
         // The result screen records the run when it opens; giving up after it is the same game.
         var plays = GameManager.instance!.CountPlayGame;
         Assert.Equal(1, plays);
@@ -106,5 +110,6 @@ public sealed class StartupJourneyTests
         Assert.Equal(plays, GameManager.instance!.CountPlayGame);
         Assert.Equal(1, GameManager.Player!.Level);
         Assert.Equal(profile.BestScore, GameManager.Player.BestScore);
+        Assert.Equal(profile.NamePlayer, game.Runtime.FindFirst<MainUIScript>()!.PlayerName!.Text);
     }
 }
