@@ -16,6 +16,7 @@ namespace Marlowen.Game.Tests.Startup;
 public sealed class StartupGame : IDisposable
 {
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly HashSet<int> HandedOut = [];
 
     /// <param name="configure">Sets up each start's game as the host would (ad service settings, say), before its first frame.</param>
     public StartupGame(Uri? server = null, string? folder = null, Action? configure = null)
@@ -59,6 +60,14 @@ public sealed class StartupGame : IDisposable
     {
         for (var port = 5100; port < 5200; port++)
         {
+            // Tests run side by side: a port handed to one is never handed to another, even before it is bound.
+            lock (HandedOut)
+            {
+                if (!HandedOut.Add(port))
+                {
+                    continue;
+                }
+            }
             try
             {
                 using var probe = new TcpListener(IPAddress.Loopback, port);
@@ -119,6 +128,15 @@ public sealed class StartupGame : IDisposable
         StepUntil(() => done, "a backend answer");
         Assert.True(error is null, $"expected a result, got {error?.Code}: {error?.Message}");
         return value!;
+    }
+
+    /// <summary>Steps until the player's data on the backend satisfies <paramref name="condition"/>, asking a few times a second.</summary>
+    public IReadOnlyDictionary<string, string> StepUntilBackendData(Func<IReadOnlyDictionary<string, string>, bool> condition, string what)
+    {
+        var data = BackendData();
+        var frames = 0;
+        StepUntil(() => ++frames % 15 == 0 ? condition(data = BackendData()) : condition(data), what);
+        return data;
     }
 
     /// <summary>The player's data as the backend holds it.</summary>

@@ -95,8 +95,9 @@ public sealed class StartupJourneyTests
         Assert.True(profile.BestScore > 0 && profile.BestScore <= reached, $"best {profile.BestScore}, reached {reached}");
         Assert.Equal(1, profile.Level);
         Assert.Equal($"{plays}", GameManager.Scurity.Reading(BackendPlayer.CountPlayGame));
-        game.StepUntil(() => game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "1", "the level on the backend");
-        var data = game.BackendData();
+        // The device's facts and the run's values are separate writes: wait for both, in whatever order they land.
+        var data = game.StepUntilBackendData(d => d.GetValueOrDefault(BackendPlayer.Levels) == "1"
+            && !string.IsNullOrEmpty(d.GetValueOrDefault(BackendPlayer.DeviceSystem)), "the level and the device on the backend");
         Assert.Equal($"{plays}", data[BackendPlayer.CountPlayGame]);
         Assert.False(string.IsNullOrEmpty(data[BackendPlayer.DeviceSystem]));
         game.StepUntil(() => game.BackendLeague() == profile.BestScore, "the best score in the league");
