@@ -221,10 +221,14 @@ public static class PortableMath
         {
             return (double.NaN, double.NaN);
         }
+        if (x == 0)
+        {
+            // Either zero as it is: sin(-0) is -0.
+            return (x, 1.0);
+        }
         var k = Math.Round(x * TwoOverPi);
         if (k == 0)
         {
-            // Small angles as they are: sin(-0) stays -0.
             return (SinPoly(x), CosPoly(x));
         }
         var r = (x - (k * HalfPiHi) - (k * HalfPiMid)) - (k * HalfPiLo);
