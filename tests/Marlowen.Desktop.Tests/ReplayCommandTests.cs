@@ -1,9 +1,6 @@
 using System.Diagnostics;
-using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Replay;
-using Marlowen.Game;
 using Marlowen.Game.Play;
-using Marlowen.Game.Screens;
 
 namespace Marlowen.Desktop.Tests;
 
@@ -19,25 +16,7 @@ public sealed class ReplayCommandTests : IDisposable
         folder.Delete(recursive: true);
     }
 
-    private string RecordShortRun()
-    {
-        ReplaySession.Folder = folder.FullName;
-        var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        host.Runtime.Scenes.Register("Left", static _ => { });
-        host.Runtime.LoadSceneNow("InGame");
-        var rng = new Random(4);
-        host.Press(270, 300);
-        for (var i = 0; i < 60 * 25 && InGameUIScript.instance?.ResultUI is not { IsOpen: true }; i++)
-        {
-            host.FrameTime = 1f / rng.Next(45, 100);
-            host.MoveTo(270 + (180 * MathF.Sin(i / 40f)), 300 + rng.Next(0, 40));
-            host.Step();
-        }
-        host.Runtime.LoadSceneNow("Left");
-        ReplaySession.Folder = null;
-        return ReplayLibrary.Last(folder.FullName)[0];
-    }
+    private string RecordShortRun() => ShortRun.Record(folder.FullName, 4);
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {

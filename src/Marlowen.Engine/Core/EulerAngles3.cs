@@ -9,7 +9,7 @@ public static class EulerAngles3
     private const float ToDeg = 180f / MathF.PI;
 
     public static Quaternion ToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * ToRad, degrees.X * ToRad, degrees.Z * ToRad);
+        PortableMath.FromYawPitchRoll(degrees.Y * ToRad, degrees.X * ToRad, degrees.Z * ToRad);
 
     /// <summary>Angles in [0, 360).</summary>
     public static Vector3 FromQuaternion(Quaternion q)
@@ -20,14 +20,14 @@ public static class EulerAngles3
         float ax, ay, az;
         if (MathF.Abs(r12) < 0.99999f)
         {
-            ax = MathF.Asin(-r12);
-            ay = MathF.Atan2(2 * ((x * z) + (w * y)), 1 - (2 * ((x * x) + (y * y))));
-            az = MathF.Atan2(2 * ((x * y) + (w * z)), 1 - (2 * ((x * x) + (z * z))));
+            ax = PortableMath.Asin(-r12);
+            ay = PortableMath.Atan2(2 * ((x * z) + (w * y)), 1 - (2 * ((x * x) + (y * y))));
+            az = PortableMath.Atan2(2 * ((x * y) + (w * z)), 1 - (2 * ((x * x) + (z * z))));
         }
         else
         {
             ax = r12 < 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            ay = MathF.Atan2(-2 * ((x * z) - (w * y)), 1 - (2 * ((y * y) + (z * z))));
+            ay = PortableMath.Atan2(-2 * ((x * z) - (w * y)), 1 - (2 * ((y * y) + (z * z))));
             az = 0;
         }
         return new Vector3(Wrap(ax * ToDeg), Wrap(ay * ToDeg), Wrap(az * ToDeg));

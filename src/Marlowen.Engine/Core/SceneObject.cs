@@ -299,8 +299,8 @@ public sealed class SceneObject : Tweening.ITweenTarget
             }
             else
             {
-                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                PortableMath.Invert(parent.WorldMatrix, out var inv);
+                LocalPosition = PortableMath.Transform(value, inv);
             }
         }
     }
@@ -328,20 +328,23 @@ public sealed class SceneObject : Tweening.ITweenTarget
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                world = parent is null ? local : local * parent.WorldMatrix;
+                // Products and transforms go through PortableMath: System.Numerics rounds them by processor.
+                var local = PortableMath.Multiply(
+                    PortableMath.Multiply(Matrix4x4.CreateScale(localScale), Matrix4x4.CreateFromQuaternion(localRotation)),
+                    Matrix4x4.CreateTranslation(localPosition));
+                world = parent is null ? local : PortableMath.Multiply(local, parent.WorldMatrix);
                 worldDirty = false;
             }
             return world;
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => PortableMath.Transform(local, WorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(worldPoint, inv);
+        PortableMath.Invert(WorldMatrix, out var inv);
+        return PortableMath.Transform(worldPoint, inv);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

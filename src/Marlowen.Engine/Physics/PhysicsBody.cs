@@ -459,8 +459,9 @@ public sealed class PhysicsBody
     public void GetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
     {
         alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
-        position = Vector3.Lerp(PreviousPosition, Position, alpha);
-        rotation = Quaternion.Slerp(PreviousRotation, Rotation, alpha);
+        // The pose drawn between steps is also where game code finds the body, so it must round the same everywhere.
+        position = PortableMath.Lerp(PreviousPosition, Position, alpha);
+        rotation = PortableMath.Slerp(PreviousRotation, Rotation, alpha);
     }
 
     /// <summary>The pose <paramref name="seconds"/> after the last step, carried on by the current velocities.</summary>
@@ -471,7 +472,7 @@ public sealed class PhysicsBody
         var w = AngularVelocity;
         var angle = w.Length() * seconds;
         rotation = angle > 1e-7f
-            ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * Rotation)
+            ? Quaternion.Normalize(PortableMath.FromAxisAngle(Vector3.Normalize(w), angle) * Rotation)
             : Rotation;
     }
 
@@ -572,7 +573,7 @@ public sealed class PhysicsBody
     }
 
     private static float PerStep(float dragPerSecond, float dt) =>
-        float.IsPositiveInfinity(dragPerSecond) ? 1f : 1f - MathF.Exp(-dragPerSecond * dt);
+        float.IsPositiveInfinity(dragPerSecond) ? 1f : 1f - PortableMath.Exp(-dragPerSecond * dt);
 
     private static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
     {
@@ -587,7 +588,7 @@ public sealed class PhysicsBody
         {
             return Vector3.Zero;
         }
-        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        var angle = 2f * PortableMath.Atan2(sinHalf, delta.W);
         return axis / sinHalf * (angle / dt);
     }
 

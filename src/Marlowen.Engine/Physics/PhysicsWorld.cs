@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new PairFilter(this),
             // The regular solver's order depends on where bodies sit in memory; a recorded run must play again the same.
+            // (Without a vector unit the library solves contacts by a scalar twin of its vector code, with no switch; in
+            // 2.13.0 the two round alike, which the replays under DOTNET_EnableHWIntrinsic=0 check on every upgrade.)
             SolveMode = SolveMode.Deterministic,
         };
         world.IslandDeactivated += OnIslandDeactivated;

@@ -123,7 +123,7 @@ public sealed class ViewCamera : Component
                     0, 0, -2 / (far - n), 0,
                     0, 0, -(far + n) / (far - n), 1);
             }
-            var fy = 1 / MathF.Tan(FieldOfView * MathF.PI / 360f);
+            var fy = 1 / PortableMath.Tan(FieldOfView * MathF.PI / 360f);
             return new Matrix4x4(
                 fy / aspect, 0, 0, 0,
                 0, fy, 0, 0,
@@ -176,7 +176,7 @@ public sealed class ViewCamera : Component
         var aspect = Aspect;
         var h = Projection == CameraProjection.Orthographic
             ? OrthographicHalfHeight
-            : distance * MathF.Tan(FieldOfView * MathF.PI / 360f);
+            : distance * PortableMath.Tan(FieldOfView * MathF.PI / 360f);
         return (h * aspect, h);
     }
 

@@ -12,7 +12,11 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// </summary>
 public static class ReplayTapeFile
 {
-    public const int FormatVersion = 1;
+    /// <summary>
+    /// 2: the same layout as 1, but the run was computed with maths that round the same on every machine. A format 1
+    /// recording was played with the maths of the machine it was made on and no longer plays again the same.
+    /// </summary>
+    public const int FormatVersion = 2;
     private static readonly byte[] Magic = "MRLWREC"u8.ToArray();
 
     /// <summary>Recordings larger than this are refused before anything is decoded.</summary>
@@ -175,6 +179,11 @@ public static class ReplayTapeFile
             throw new ReplayFormatException("not a Marlowen recording");
         }
         var version = r.ReadUInt16();
+        if (version == 1)
+        {
+            throw new ReplayFormatException(
+                $"the recording is in format 1, from before runs played the same on every machine, and cannot be played again the same; this game reads format {FormatVersion}");
+        }
         if (version != FormatVersion)
         {
             throw new ReplayFormatException($"the recording is in format {version}; this game reads format {FormatVersion}");

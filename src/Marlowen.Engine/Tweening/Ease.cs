@@ -61,24 +61,24 @@ public static class Easing
             Ease.QuartIn => Pow2(t * t),
             Ease.QuartOut => 1f - Pow2(Pow2(1f - t)),
             Ease.QuartInOut => t < 0.5f ? 8f * Pow2(t * t) : 1f - (Pow2(Pow2(-2f * t + 2f)) / 2f),
-            Ease.SineIn => 1f - MathF.Cos(t * MathF.PI / 2f),
-            Ease.SineOut => MathF.Sin(t * MathF.PI / 2f),
-            Ease.SineInOut => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
-            Ease.ExpoIn => MathF.Pow(2f, (10f * t) - 10f),
-            Ease.ExpoOut => 1f - MathF.Pow(2f, -10f * t),
+            Ease.SineIn => 1f - PortableMath.Cos(t * MathF.PI / 2f),
+            Ease.SineOut => PortableMath.Sin(t * MathF.PI / 2f),
+            Ease.SineInOut => -(PortableMath.Cos(MathF.PI * t) - 1f) / 2f,
+            Ease.ExpoIn => PortableMath.Exp2((10f * t) - 10f),
+            Ease.ExpoOut => 1f - PortableMath.Exp2(-10f * t),
             Ease.ExpoInOut => t < 0.5f
-                ? MathF.Pow(2f, (20f * t) - 10f) / 2f
-                : (2f - MathF.Pow(2f, (-20f * t) + 10f)) / 2f,
+                ? PortableMath.Exp2((20f * t) - 10f) / 2f
+                : (2f - PortableMath.Exp2((-20f * t) + 10f)) / 2f,
             Ease.BackIn => ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t),
             Ease.BackOut => 1f + ((BackOvershoot + 1f) * Pow3(t - 1f)) + (BackOvershoot * Pow2(t - 1f)),
             Ease.BackInOut => t < 0.5f
                 ? Pow2(2f * t) * (((BackInOutOvershoot + 1f) * 2f * t) - BackInOutOvershoot) / 2f
                 : ((Pow2((2f * t) - 2f) * (((BackInOutOvershoot + 1f) * ((t * 2f) - 2f)) + BackInOutOvershoot)) + 2f) / 2f,
-            Ease.ElasticIn => -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((t * 10f) - 10.75f) * ElasticPeriod),
-            Ease.ElasticOut => (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * ElasticPeriod)) + 1f,
+            Ease.ElasticIn => -PortableMath.Exp2((10f * t) - 10f) * PortableMath.Sin(((t * 10f) - 10.75f) * ElasticPeriod),
+            Ease.ElasticOut => (PortableMath.Exp2(-10f * t) * PortableMath.Sin(((t * 10f) - 0.75f) * ElasticPeriod)) + 1f,
             Ease.ElasticInOut => t < 0.5f
-                ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * ElasticInOutPeriod)) / 2f
-                : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * ElasticInOutPeriod) / 2f) + 1f,
+                ? -(PortableMath.Exp2((20f * t) - 10f) * PortableMath.Sin(((20f * t) - 11.125f) * ElasticInOutPeriod)) / 2f
+                : (PortableMath.Exp2((-20f * t) + 10f) * PortableMath.Sin(((20f * t) - 11.125f) * ElasticInOutPeriod) / 2f) + 1f,
             Ease.BounceIn => 1f - BounceOut(1f - t),
             Ease.BounceOut => BounceOut(t),
             Ease.BounceInOut => t < 0.5f

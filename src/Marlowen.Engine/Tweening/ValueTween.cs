@@ -149,7 +149,7 @@ internal readonly struct Vector4Blend : IBlend<Vector4>
 
 internal readonly struct RotationBlend : IBlend<Quaternion>
 {
-    public static Quaternion Mix(Quaternion from, Quaternion to, float t) => Quaternion.Slerp(from, to, t);
+    public static Quaternion Mix(Quaternion from, Quaternion to, float t) => PortableMath.Slerp(from, to, t);
 }
 
 /// <summary>A tween with no value: a delay that ends in its completion callback.</summary>

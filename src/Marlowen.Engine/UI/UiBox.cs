@@ -80,7 +80,7 @@ public sealed class UiBox : Component
         {
             var p = WorldPivot;
             var a = -Rotation * MathF.PI / 180f;
-            var (s, c) = MathF.SinCos(a);
+            var (s, c) = PortableMath.SinCos(a);
             var d = point - p;
             point = p + new Vector2((d.X * c) - (d.Y * s), (d.X * s) + (d.Y * c));
         }

@@ -163,7 +163,7 @@ public sealed class AI : Component
             Owner.SetParent(null, keepWorldPlacement: true);
         }
         var to = _target!.Position;
-        Owner.Position = Vector3.Lerp(Owner.Position, to, Math.Clamp(dt, 0, 1));
+        Owner.Position = PortableMath.Lerp(Owner.Position, to, Math.Clamp(dt, 0, 1));
         Owner.Rotation = _target.Rotation;
         var here = Owner.Position;
         var dx = here.X - to.X;
@@ -194,7 +194,7 @@ public sealed class AI : Component
         }
         else
         {
-            Owner.Position = Vector3.Lerp(Owner.Position, to, Math.Clamp(SmoothToGetTarget * dt, 0, 1));
+            Owner.Position = PortableMath.Lerp(Owner.Position, to, Math.Clamp(SmoothToGetTarget * dt, 0, 1));
         }
         Owner.Rotation = _target.Rotation;
     }

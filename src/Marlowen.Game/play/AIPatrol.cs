@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marlowen.Engine;
 using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Play;
@@ -85,13 +86,13 @@ public static class AIPatrol
         if (!ai.circling)
         {
             var here = o.LocalPosition;
-            ai.circleMiddle = new Vector3(here.X - (MathF.Cos(ai.angle) * r), here.Y - (MathF.Sin(ai.angle) * r), here.Z);
+            ai.circleMiddle = new Vector3(here.X - (PortableMath.Cos(ai.angle) * r), here.Y - (PortableMath.Sin(ai.angle) * r), here.Z);
             ai.circling = true;
         }
         var a = ai.angle + (sign * ai.angularSpeed * dt);
         ai.angle = a >= MathF.Tau ? a - MathF.Tau : a <= -MathF.Tau ? a + MathF.Tau : a;
-        ai.posX = ai.circleMiddle.X + (MathF.Cos(ai.angle) * r);
-        ai.posY = ai.circleMiddle.Y + (MathF.Sin(ai.angle) * r);
+        ai.posX = ai.circleMiddle.X + (PortableMath.Cos(ai.angle) * r);
+        ai.posY = ai.circleMiddle.Y + (PortableMath.Sin(ai.angle) * r);
         ai.rotationCenter = ai.circleMiddle;
         o.LocalPosition = new Vector3(ai.posX, ai.posY, o.LocalPosition.Z);
     }

@@ -110,8 +110,8 @@ public sealed class TranslaterObstacle : Component
         var c = rotationCenter;
         var before = angle;
         angle = NextAngle(angle, sign * angularSpeed * dt);
-        posX = c.X + ((MathF.Cos(angle) - MathF.Cos(before)) * r);
-        posY = c.Y + ((MathF.Sin(angle) - MathF.Sin(before)) * r);
+        posX = c.X + ((PortableMath.Cos(angle) - PortableMath.Cos(before)) * r);
+        posY = c.Y + ((PortableMath.Sin(angle) - PortableMath.Sin(before)) * r);
         Owner.LocalPosition = new Vector3(posX, posY, c.Z);
     }
 

@@ -20,7 +20,7 @@ public sealed class CameraFollow : Component
         {
             // Sideways the camera stays put here too, so that it never leaves the course's centre line.
             var t = Math.Min(1f, smoothRate * (float)Time.SinceStart);
-            var p = Vector3.Lerp(Owner.Position, target.Position + offset, Math.Max(0, t));
+            var p = PortableMath.Lerp(Owner.Position, target.Position + offset, Math.Max(0, t));
             Owner.Position = new Vector3(Owner.Position.X, p.Y, p.Z);
         }
     }
@@ -32,7 +32,7 @@ public sealed class CameraFollow : Component
             return;
         }
         var desired = target.Position + offset + new Vector3(0, veritcalOffset, 0);
-        var p = Vector3.Lerp(Owner.Position, desired, Math.Clamp(smoothRate * Time.Delta, 0, 1));
+        var p = PortableMath.Lerp(Owner.Position, desired, Math.Clamp(smoothRate * Time.Delta, 0, 1));
         Owner.Position = new Vector3(Owner.Position.X, p.Y, p.Z);
     }
 }

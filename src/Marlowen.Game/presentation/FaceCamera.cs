@@ -24,7 +24,7 @@ public sealed class FaceCamera : Component
         if (cameraDir.LengthSquared() > 0)
         {
             var cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(cameraDir), Vector3.UnitY), -1f, 1f);
-            a = (90f - MathF.Acos(cos) * 180f / MathF.PI) / 90f;
+            a = (90f - PortableMath.Acos(cos) * 180f / MathF.PI) / 90f;
         }
         if (DebugReport)
         {

@@ -32,7 +32,7 @@ public sealed class GetRes : Component
         if (cam is not null)
         {
             var d = cam.NearClip + 0.01f;
-            var h = 2 * d * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            var h = 2 * d * PortableMath.Tan(cam.FieldOfView * MathF.PI / 360f);
             Owner.LocalPosition = new Vector3(0, 0, d);
             Owner.LocalScale = new Vector3(h * cam.Aspect, h, 0);
         }

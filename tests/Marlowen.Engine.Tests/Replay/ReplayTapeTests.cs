@@ -62,6 +62,8 @@ public class ReplayTapeTests
         { "empty", _ => [], "not a Marlowen recording" },
         { "other file", _ => "{\"levels\":[]}"u8.ToArray(), "not a Marlowen recording" },
         { "newer format", b => { var c = (byte[])b.Clone(); c[7] = 9; return c; }, "format 9" },
+        // Played with the maths of the machine it was made on: it would part from its recording on any other.
+        { "format 1", b => { var c = (byte[])b.Clone(); c[7] = 1; return c; }, "from before runs played the same on every machine" },
         { "cut in the header", b => b[..20], "cut short" },
         { "cut in the frames", b => b[..(b.Length - 40)], "recording" },
         { "garbled frames", b => { var c = (byte[])b.Clone(); for (var i = c.Length - 60; i < c.Length; i++) { c[i] ^= 0x5A; } return c; }, "recording" },
