@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     private bool pointerDown;
     private Vector2 second;
     private bool secondDown;
+    private Vector2 stick;
 
     public HeadlessHost(Runtime? runtime = null, float frameTime = 1f / 60f)
     {
@@ -67,6 +68,7 @@ public sealed class HeadlessHost
         }
         input.SetPointer(pointer, pointerDown);
         input.SetSecondPointer(second, secondDown);
+        input.SetStick(stick);
         Runtime.RunFrame(FrameTime);
         Runtime.EndFrame();
     }
@@ -130,6 +132,9 @@ public sealed class HeadlessHost
     });
 
     public void Wheel(float amount) => script.Enqueue(i => i.AddWheel(amount));
+
+    /// <summary>Tilts the stick (each axis -1 to 1, y up) until told otherwise; <see cref="Vector2.Zero"/> lets it rest.</summary>
+    public void Tilt(Vector2 tilt) => stick = tilt;
 
     public void Key(InputKey key, bool down) => script.Enqueue(i => i.SetKey(key, down));
 }
