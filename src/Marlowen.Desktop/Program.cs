@@ -19,6 +19,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark("runtime");
+        WindowsConsole.AttachToParent();
         if (IconCommand.Handles(args))
         {
             return IconCommand.Run(args, Console.Out, Console.Error);
