@@ -34,14 +34,14 @@ internal sealed class InputFeeder
 
     private readonly StringBuilder typed = new();
     private readonly bool[] shared = new bool[Enum.GetValues<InputKey>().Length];
-    private readonly GamepadMap pad = new();
+    private readonly GamepadMapping pad = new();
 
     public void Feed(InputState input, Letterbox area)
     {
-        Feed(input, area, PadState.Read());
+        Feed(input, area, GamepadReader.Read());
     }
 
-    public void Feed(InputState input, Letterbox area, in PadState gamepad)
+    public void Feed(InputState input, Letterbox area, in GamepadState gamepad)
     {
         input.BeginFrame();
         var mouse = Raylib.GetMousePosition();

@@ -49,6 +49,9 @@ public sealed class PointerDrive
     /// <summary>Whether the game offered a drag for this frame: the direction keys then move it, not the UI's focus.</summary>
     public bool Wanted { get; private set; }
 
+    /// <summary>Whether the game offered a drag for the coming frame (a host reads it before the frame runs).</summary>
+    public bool Offered => offerNext;
+
     /// <summary>Whether the pointer is the drive's this frame.</summary>
     public bool Driving => driving;
 

@@ -1,37 +1,11 @@
 using System.Numerics;
-using Marlowen.Engine;
-using Raylib_cs;
 
-namespace Marlowen.Desktop;
+namespace Marlowen.Engine;
 
-/// <summary>What one gamepad holds this frame, read from the window's input.</summary>
-internal readonly record struct PadState(Vector2 Stick, bool Up, bool Down, bool Left, bool Right, bool Confirm, bool Back, bool Start)
+/// <summary>What one gamepad holds this frame: the left stick (y up) and the buttons the game uses.</summary>
+public readonly record struct GamepadState(Vector2 Stick, bool Up, bool Down, bool Left, bool Right, bool Confirm, bool Back, bool Start)
 {
-    public static readonly PadState None = default;
-
-    /// <summary>The first connected gamepad's state; <see cref="None"/> without one.</summary>
-    public static PadState Read()
-    {
-        for (var pad = 0; pad < 4; pad++)
-        {
-            if (!Raylib.IsGamepadAvailable(pad))
-            {
-                continue;
-            }
-            // The window's y grows downwards; the game's upwards.
-            var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            return new PadState(
-                stick,
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
-                Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight));
-        }
-        return None;
-    }
+    public static readonly GamepadState None = default;
 }
 
 /// <summary>
@@ -39,7 +13,7 @@ internal readonly record struct PadState(Vector2 Stick, bool Up, bool Down, bool
 /// back key, Start the pause key; the left stick is the engine's stick. Outside play (no drag offered) a firm tilt of
 /// the stick is an arrow too, so the menus follow either.
 /// </summary>
-internal sealed class GamepadMap
+public sealed class GamepadMapping
 {
     /// <summary>A tilt past this is an arrow in the menus; it must come back under <see cref="MenuRelease"/> to count again.</summary>
     public const float MenuPress = 0.6f;
@@ -49,8 +23,10 @@ internal sealed class GamepadMap
     private InputKey? stickKey;
 
     /// <summary>Feeds the pad: the stick into the engine, its buttons ORed into <paramref name="keys"/> (one per <see cref="InputKey"/>).</summary>
-    public void Feed(in PadState pad, InputState input, bool[] keys)
+    public void Feed(in GamepadState pad, InputState input, bool[] keys)
     {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(keys);
         input.SetStick(pad.Stick);
         keys[(int)InputKey.Up] |= pad.Up;
         keys[(int)InputKey.Down] |= pad.Down;
@@ -63,7 +39,7 @@ internal sealed class GamepadMap
             input.PressBack();
         }
         backWasDown = pad.Back;
-        stickKey = input.Drive.Wanted ? null : MenuKey(pad.Stick, stickKey);
+        stickKey = input.Drive.Offered ? null : MenuKey(pad.Stick, stickKey);
         if (stickKey is { } k)
         {
             keys[(int)k] = true;
