@@ -148,6 +148,7 @@ public sealed class PointerDrive
 
     private static bool Held(InputState input, InputKey a, InputKey b) => input.KeyHeld(a) || input.KeyHeld(b);
 
+    // A pixel short of the far edges, which belong to no element: a drag let go there still lands on the screen.
     private static Vector2 Clamp(Vector2 p) =>
-        new(Math.Clamp(p.X, 0, ScreenInfo.ReferenceWidth), Math.Clamp(p.Y, 0, ScreenInfo.ReferenceHeight));
+        new(Math.Clamp(p.X, 0, ScreenInfo.ReferenceWidth - 1), Math.Clamp(p.Y, 0, ScreenInfo.ReferenceHeight - 1));
 }

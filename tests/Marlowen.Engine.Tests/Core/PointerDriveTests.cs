@@ -145,7 +145,7 @@ public class PointerDriveTests
         var fast = Drive(host, 4);
         Assert.Equal(50f, fast[3].Position.X - fast[2].Position.X, 2);
         var edge = Drive(host, 40);
-        Assert.Equal(ScreenInfo.ReferenceWidth, edge[^1].Position.X);
+        Assert.Equal(ScreenInfo.ReferenceWidth - 1, edge[^1].Position.X);
         host.Runtime.Input.Drive.SpeedScale = float.NaN;
         Assert.Equal(1f, host.Runtime.Input.Drive.SpeedScale);
         host.Runtime.Input.Drive.SpeedScale = 100;
