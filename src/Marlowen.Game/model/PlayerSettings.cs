@@ -29,8 +29,11 @@ public static class PlayerSettings
 
     public const int DefaultFrameCap = 60;
 
-    /// <summary>The interface sizes offered, as scales of the designed size.</summary>
-    public static readonly float[] InterfaceScales = [0.8f, 0.9f, 1f, 1.1f, 1.2f];
+    /// <summary>
+    /// The interface sizes offered, as scales of the designed size: smaller for a large screen, larger for a small
+    /// window, up to where the main menu's widest row still fits the portrait screen.
+    /// </summary>
+    public static readonly float[] InterfaceScales = [0.8f, 0.9f, 1f, 1.1f];
 
     /// <summary>A volume in decibels before the player has chosen one, and the range the sliders offer (its low end is silence).</summary>
     public const float DefaultVolume = -20f;

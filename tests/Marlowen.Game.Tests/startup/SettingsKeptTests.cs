@@ -30,7 +30,7 @@ public sealed class SettingsKeptTests
         new("sound volume", (s, ui) => StepRight(ui, s.soundslider!, 3), r => AudioMixer.Of(r).SoundVolumeDb, -20f, -8f),
         new("shield speed", (s, ui) => StepRight(ui, s.SpeedSlider!, 5), r => MathF.Round(r.Input.Drive.SpeedScale * 10) / 10, 1f, 1.5f),
         // Last: a larger interface moves the other rows (a player would scroll to them).
-        new("interface size", (s, ui) => StepRight(ui, s.InterfaceSlider!, 2), r => UiSystem.Ensure(r).InterfaceScale, 1f, 1.2f),
+        new("interface size", (s, ui) => StepRight(ui, s.InterfaceSlider!, 1), r => UiSystem.Ensure(r).InterfaceScale, 1f, 1.1f),
     ];
 
     private static SettingUI OpenSettings(StartupGame game)
@@ -68,7 +68,7 @@ public sealed class SettingsKeptTests
         }
         settings = OpenSettings(game);
         Assert.True(settings.FullScreenSwitch!.IsOn && !settings.VSyncSwitch!.IsOn && settings.FrameRateSwitch!.IsOn && settings.MotionSwitch!.IsOn);
-        Assert.Equal(["No cap", "120 %", "1.5x"], new[] { settings.FrameCapText!.Text, settings.InterfaceText!.Text, settings.SpeedText!.Text });
+        Assert.Equal(["No cap", "110 %", "1.5x"], new[] { settings.FrameCapText!.Text, settings.InterfaceText!.Text, settings.SpeedText!.Text });
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class SettingsKeptTests
         game.AcceptPolicyAndReachMain();
         var settings = OpenSettings(game);
         game.Driver.Click(settings.MotionSwitch!);
-        StepRight(game.Driver, settings.InterfaceSlider!);
+        StepRight(game.Driver, settings.InterfaceSlider!, 2);
         game.Host.Step();
         settings.Withdraw();
         game.StepUntil(() => game.Scene == "Entry", "the entry after the withdrawal");
