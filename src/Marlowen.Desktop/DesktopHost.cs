@@ -40,6 +40,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var exit = 0;
         using var report = RunFrameReport.FromEnvironment();
+        var swaps = SwapReport.FromEnvironment();
         using (var frame = new FrameRenderer())
         using (var audio = new AudioPlayer())
         {
@@ -102,6 +103,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     exit = SaveScreenshot(options.Screenshot!);
                 }
                 Raylib.EndDrawing();
+                swaps?.Shown(runtime);
                 // A frame's work runs from here (sound, the frame's end with any scene load) to the next one drawn; the wait for the display is left out.
                 report?.Begin(runtime);
                 StartupTrace.FrameDrawn(runtime);
@@ -122,6 +124,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             }
             runtime.NotifyQuitting();
             window.Close();
+            swaps?.Write();
         }
         Raylib.CloseWindow();
         return exit;
