@@ -10,6 +10,8 @@ namespace Marlowen.Bench;
 /// <summary>
 /// Launches the game several times on fresh data folders with the embedded backend and the privacy notice already
 /// accepted (and the notification question answered), and reads the startup figures each launch writes before it quits on reaching "Main" (needs a display).
+/// Each game launch is paired with one of the floor, a minimal Raylib-cs program that opens the same window and draws
+/// one frame (bench/Marlowen.Floor), so the two are measured under the same load.
 /// </summary>
 public sealed class StartupBenchmark : IBenchmark
 {
@@ -33,11 +35,21 @@ public sealed class StartupBenchmark : IBenchmark
             output.WriteLine("startup: the game is not built; run dotnet build -c Release first (or give --exe PATH)");
             return;
         }
+        var floorExe = FindFloor(args);
         var samples = new List<IReadOnlyDictionary<string, double>>();
+        var floors = new List<IReadOnlyDictionary<string, double>>();
         // One launch first so that the disk cache is warm for every measured one.
         Launch(game, output);
+        if (floorExe is not null)
+        {
+            Launch(floorExe, output);
+        }
         for (var i = 0; i < runs; i++)
         {
+            if (floorExe is not null && Launch(floorExe, output, toMain: false) is { } floorRun)
+            {
+                floors.Add(floorRun);
+            }
             if (Launch(game, output) is { } figures)
             {
                 samples.Add(figures);
@@ -67,9 +79,21 @@ public sealed class StartupBenchmark : IBenchmark
             output.WriteLine(F($"startup phase {phase}: {Median(f => f.GetValueOrDefault(phase)):F3} s"));
         }
         output.WriteLine(F($"startup goals: first frame <= 0.5 s {(first <= 0.5 ? "met" : "missed")}, main <= first frame + floor + 0.2 s {(afterFirst <= floor + 0.2 ? "met" : "missed")}"));
+        if (floors.Count == 0)
+        {
+            output.WriteLine("startup floor: not measured (build bench/Marlowen.Floor, or give --floor-exe PATH)");
+            return;
+        }
+        var low = floors.Select(f => f["first-frame"]).Order().ToArray();
+        var floorFirst = low[low.Length / 2];
+        var floorWindow = floors.Select(f => f["window"]).Order().ToArray()[low.Length / 2];
+        var window = Median(f => f.GetValueOrDefault("window"));
+        output.WriteLine(F($"startup floor first-frame: {floorFirst:F3} s (min {low[0]:F3}, max {low[^1]:F3}), window {floorWindow:F3} s"));
+        output.WriteLine(F($"startup game window: {window:F3} s, window to first frame {first - window:F3} s (floor {floorFirst - floorWindow:F3} s)"));
+        output.WriteLine(F($"startup game over the floor: {first - floorFirst:F3} s ({first / floorFirst:F2}x); goal <= 0.1 s {(first - floorFirst <= 0.1 ? "met" : "missed")}"));
     }
 
-    private static IReadOnlyDictionary<string, double>? Launch(string[] game, TextWriter output)
+    private static IReadOnlyDictionary<string, double>? Launch(string[] game, TextWriter output, bool toMain = true)
     {
         var folder = Directory.CreateTempSubdirectory("marlowen-startup-bench-").FullName;
         var report = Path.Combine(folder, "startup.txt");
@@ -81,7 +105,7 @@ public sealed class StartupBenchmark : IBenchmark
             prefs.SetText(HousePush.PermissionKey, "0");
             prefs.Flush();
             var start = new ProcessStartInfo(game[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in game.Skip(1).Concat(["--data-dir", folder]))
+            foreach (var a in toMain ? game.Skip(1).Concat(["--data-dir", folder]) : game.Skip(1))
             {
                 start.ArgumentList.Add(a);
             }
@@ -95,7 +119,7 @@ public sealed class StartupBenchmark : IBenchmark
             if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
             {
                 process.Kill(entireProcessTree: true);
-                output.WriteLine("startup: a launch did not reach Main within 60 s");
+                output.WriteLine(toMain ? "startup: a launch did not reach Main within 60 s" : "startup: the floor did not draw within 60 s");
                 return null;
             }
             if (!File.Exists(report))
@@ -111,6 +135,25 @@ public sealed class StartupBenchmark : IBenchmark
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The floor program: --floor-exe PATH, else its Release build beside this checkout.</summary>
+    private static string[]? FindFloor(string[] args)
+    {
+        var at = Array.IndexOf(args, "--floor-exe");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            return [args[at + 1]];
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Marlowen.sln")))
+            {
+                var exe = Path.Combine(dir.FullName, "bench", "Marlowen.Floor", "bin", "Release", "net10.0", "marlowen-floor");
+                return File.Exists(exe) ? [exe] : null;
+            }
+        }
+        return null;
     }
 
     /// <summary>The built game: --exe PATH, else the Release build of the desktop project beside this checkout.</summary>

@@ -24,27 +24,23 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         StartupTrace.Mark("host");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, Title);
-        if (!Raylib.IsWindowReady())
+        var window = new WindowKeeper(runtime, keepsPlace: options.Screenshot is null);
+        if (!window.Open(Title))
         {
             Console.Error.WriteLine("marlowen: the window could not be opened");
             return 1;
         }
         StartupTrace.Mark("window");
-        Raylib.SetWindowMinSize(ScreenInfo.ReferenceWidth / 4, ScreenInfo.ReferenceHeight / 4);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var displayRate = refresh > 0 ? refresh : 60;
-        var frameRate = displayRate;
-        Raylib.SetTargetFPS(frameRate);
+        window.Update(f11: false);
 
         // A terminal's Ctrl+C or a service stop closes the window like its close button: cleanly, preferences saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var exit = 0;
         using var report = RunFrameReport.FromEnvironment();
+        var swaps = SwapReport.FromEnvironment();
         using (var frame = new FrameRenderer())
         using (var audio = new AudioPlayer())
         {
@@ -61,23 +57,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             var last = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested && !stopRequested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    runtime.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                }
+                window.Update(Raylib.IsKeyPressed(KeyboardKey.F11));
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
                     runtime.NotifyPaused(!focused);
-                }
-                var wanted = runtime.GetSystem<DisplaySettings>()?.TargetFrameRate ?? 0;
-                wanted = wanted > 0 ? wanted : displayRate;
-                if (wanted != frameRate)
-                {
-                    frameRate = wanted;
-                    Raylib.SetTargetFPS(frameRate);
                 }
                 var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (area.Width > 0)
@@ -106,6 +91,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     StartupTrace.Mark("first-update");
                 }
                 frame.Draw(runtime, area);
+                if (DisplaySettings.Of(runtime).ShowFrameRate)
+                {
+                    Raylib.DrawFPS(area.X + 8, area.Y + 8);
+                }
                 report?.End(runtime);
                 frames++;
                 var done = options.Screenshot is not null && frames >= options.Frames;
@@ -114,6 +103,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     exit = SaveScreenshot(options.Screenshot!);
                 }
                 Raylib.EndDrawing();
+                swaps?.Shown(runtime);
                 // A frame's work runs from here (sound, the frame's end with any scene load) to the next one drawn; the wait for the display is left out.
                 report?.Begin(runtime);
                 StartupTrace.FrameDrawn(runtime);
@@ -133,6 +123,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 }
             }
             runtime.NotifyQuitting();
+            window.Close();
+            swaps?.Write();
         }
         Raylib.CloseWindow();
         return exit;

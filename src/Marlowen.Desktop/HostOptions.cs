@@ -48,6 +48,7 @@ public static class CommandLine
         text.Append("\n\ncommands:\n");
         text.Append("  marlowen design [--world FILE] [options]   the level designer (Ctrl+S saves the world)\n");
         text.Append("  marlowen replay FILE [--check] [--data-dir DIR]   watch (or check) a recorded run\n");
+        text.Append("  marlowen icon DIR   write the game's icon in every size (PNG) and as a Windows icon\n");
         text.Append("  marlowen catalog pack [SOURCE.json] [RESOURCE.txt]   pack the readable item catalog into the shipped resource\n");
         text.Append('\n').Append(DesignCommand.Usage).Append('\n');
         text.Append('\n').Append("scenes (for --scene):\n");

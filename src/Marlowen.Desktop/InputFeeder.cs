@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Marlowen.Desktop;
 
-/// <summary>Feeds the window's mouse and keys into the engine's input, the mouse as the primary pointer.</summary>
+/// <summary>Feeds the window's mouse, keys and gamepad into the engine's input, the mouse as the primary pointer.</summary>
 internal sealed class InputFeeder
 {
     private static readonly (KeyboardKey Key, InputKey As)[] Keys =
@@ -27,12 +27,21 @@ internal sealed class InputFeeder
         (KeyboardKey.PageDown, InputKey.PageDown),
         (KeyboardKey.Home, InputKey.Home),
         (KeyboardKey.End, InputKey.End),
+        (KeyboardKey.W, InputKey.W),
+        (KeyboardKey.A, InputKey.A),
+        (KeyboardKey.D, InputKey.D),
     ];
 
     private readonly StringBuilder typed = new();
     private readonly bool[] shared = new bool[Enum.GetValues<InputKey>().Length];
+    private readonly GamepadMapping pad = new();
 
     public void Feed(InputState input, Letterbox area)
+    {
+        Feed(input, area, GamepadReader.Read());
+    }
+
+    public void Feed(InputState input, Letterbox area, in GamepadState gamepad)
     {
         input.BeginFrame();
         var mouse = Raylib.GetMousePosition();
@@ -63,18 +72,19 @@ internal sealed class InputFeeder
         {
             input.AddWheel(wheel);
         }
-        // Keys that two keyboard keys share (both enters) are down while either is.
-        foreach (var (_, to) in Keys)
-        {
-            shared[(int)to] = false;
-        }
+        // Keys that two keys share (both enters, an arrow and the d-pad) are down while either is.
+        Array.Clear(shared);
         foreach (var (key, to) in Keys)
         {
             shared[(int)to] |= Raylib.IsKeyDown(key);
         }
-        foreach (var (_, to) in Keys)
+        pad.Feed(gamepad, input, shared);
+        for (var k = 0; k < shared.Length; k++)
         {
-            input.SetKey(to, shared[(int)to]);
+            if (k is not ((int)InputKey.Control or (int)InputKey.Shift))
+            {
+                input.SetKey((InputKey)k, shared[k]);
+            }
         }
         // Either side's modifier counts.
         input.SetKey(InputKey.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));

@@ -1,3 +1,4 @@
+using Marlowen.Desktop.Icon;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Engine.Storage;
@@ -18,6 +19,11 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark("runtime");
+        WindowsConsole.AttachToParent();
+        if (IconCommand.Handles(args))
+        {
+            return IconCommand.Run(args, Console.Out, Console.Error);
+        }
         if (CatalogCommand.Handles(args))
         {
             return CatalogCommand.Run(args, Console.Out, Console.Error);
@@ -99,6 +105,8 @@ internal static class Program
         }
         // The frame a change lands in does not wait on the disk; quitting and pausing still save at once.
         runtime.Preferences = new PreferenceStore(options.DataDirectory) { SavesInBackground = true };
+        // The window opens as the settings ask (full screen, vertical sync), before any scene has run.
+        PlayerSettings.Apply(runtime);
         HouseAdSettings.Current = HouseAdSettings.LoadFrom(options.DataDirectory);
         IGameBackendClient backend;
         try

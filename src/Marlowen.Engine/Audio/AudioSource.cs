@@ -16,6 +16,9 @@ public sealed class AudioSource : Component
 
     public bool PlayOnStart;
 
+    /// <summary>The source plays music: the mixer's music volume applies to it, not the sounds'.</summary>
+    public bool Music;
+
     /// <summary>0 to 1, before the mixer's master volume.</summary>
     public float Volume
     {
@@ -32,8 +35,8 @@ public sealed class AudioSource : Component
     /// <summary>True from a play request until the host reports the end (or a stop).</summary>
     public bool IsPlaying { get; private set; }
 
-    /// <summary>The volume the host should use: 0 when muted, else the volume times the master gain.</summary>
-    public float EffectiveVolume => Mute || !IsActiveAndEnabled ? 0 : volume * (Owner.Runtime?.GetSystem<AudioMixer>()?.MasterGain ?? 1f);
+    /// <summary>The volume the host should use: 0 when muted, else the volume times the mixer's gain for its kind.</summary>
+    public float EffectiveVolume => Mute || !IsActiveAndEnabled ? 0 : volume * (Owner.Runtime?.GetSystem<AudioMixer>()?.GainFor(Music) ?? 1f);
 
     public void Play()
     {

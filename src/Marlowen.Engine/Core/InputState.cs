@@ -47,6 +47,15 @@ public sealed class InputState
     /// <summary>Set by the UI when the pointer press of this frame landed on an element that keeps it.</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>A stick's tilt, each axis -1 to 1, y up; the host sets it every frame it has one.</summary>
+    public Vector2 Stick { get; private set; }
+
+    /// <summary>Drags the pointer from <see cref="Stick"/> and the direction keys when the game offers a drag.</summary>
+    public PointerDrive Drive { get; } = new();
+
+    /// <summary>Whether the primary pointer was held at the end of the previous frame.</summary>
+    public bool HeldBefore { get; private set; }
+
     public bool KeyHeld(InputKey key) => held.Contains(key);
 
     public bool KeyPressed(InputKey key) => pressed.Contains(key);
@@ -56,6 +65,7 @@ public sealed class InputState
     /// <summary>Clears the edges of the previous frame; call before feeding this frame's input.</summary>
     public void BeginFrame()
     {
+        HeldBefore = primary.Held;
         primary.Pressed = primary.Released = false;
         secondary.Pressed = secondary.Released = false;
         BackPressed = false;
@@ -94,6 +104,16 @@ public sealed class InputState
     }
 
     public void PressBack() => BackPressed = true;
+
+    /// <summary>Sets the stick's tilt (clamped to the unit circle); a host without one leaves it at rest.</summary>
+    public void SetStick(Vector2 tilt)
+    {
+        if (!float.IsFinite(tilt.X) || !float.IsFinite(tilt.Y))
+        {
+            tilt = Vector2.Zero;
+        }
+        Stick = tilt.LengthSquared() > 1 ? Vector2.Normalize(tilt) : tilt;
+    }
 
     /// <summary>Puts the primary pointer exactly as given, edges included (a replay feeds what the recorded run saw).</summary>
     public void SetPointerExact(in PointerState state) => primary = state;
@@ -187,6 +207,11 @@ public enum InputKey
     PageDown,
     Home,
     End,
+
+    // The letters that move the shield beside the arrows (S, above, is one of them).
+    W,
+    A,
+    D,
 }
 
 /// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>

@@ -12,6 +12,8 @@ public sealed partial class Runtime
         {
             realDelta = 0;
         }
+        // A stick or key drag becomes the pointer before anything sees it, a recorder first.
+        Input.Drive.Apply(Input, realDelta);
         if (Tap is { } tap)
         {
             realDelta = tap.Frame(realDelta, Input, Clock);

@@ -13,6 +13,10 @@ public sealed class HeadlessHost
     private bool pointerDown;
     private Vector2 second;
     private bool secondDown;
+    private readonly bool[] keys = new bool[Enum.GetValues<InputKey>().Length];
+    private readonly bool[] frameKeys = new bool[Enum.GetValues<InputKey>().Length];
+    private readonly GamepadMapping gamepad = new();
+    private GamepadState pad;
 
     public HeadlessHost(Runtime? runtime = null, float frameTime = 1f / 60f)
     {
@@ -67,6 +71,13 @@ public sealed class HeadlessHost
         }
         input.SetPointer(pointer, pointerDown);
         input.SetSecondPointer(second, secondDown);
+        // Held keys and the gamepad meet as the desktop host's keyboard and pad do.
+        Array.Copy(keys, frameKeys, keys.Length);
+        gamepad.Feed(pad, input, frameKeys);
+        for (var k = 0; k < frameKeys.Length; k++)
+        {
+            input.SetKey((InputKey)k, frameKeys[k]);
+        }
         Runtime.RunFrame(FrameTime);
         Runtime.EndFrame();
     }
@@ -131,5 +142,14 @@ public sealed class HeadlessHost
 
     public void Wheel(float amount) => script.Enqueue(i => i.AddWheel(amount));
 
-    public void Key(InputKey key, bool down) => script.Enqueue(i => i.SetKey(key, down));
+    /// <summary>Tilts the stick (each axis -1 to 1, y up) until told otherwise; <see cref="Vector2.Zero"/> lets it rest.</summary>
+    public void Tilt(Vector2 tilt) => pad = pad with { Stick = tilt };
+
+    /// <summary>Holds the gamepad's buttons and stick as given until told otherwise (the stick as <see cref="Tilt"/> set it).</summary>
+    public void Pad(GamepadState state) => pad = state;
+
+    /// <summary>The gamepad as held now.</summary>
+    public GamepadState PadState => pad;
+
+    public void Key(InputKey key, bool down) => script.Enqueue(_ => keys[(int)key] = down);
 }

@@ -129,6 +129,18 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>Deletes every entry but those of <paramref name="keep"/>.</summary>
+    public void DeleteAllBut(IReadOnlyCollection<string> keep)
+    {
+        ArgumentNullException.ThrowIfNull(keep);
+        var gone = entries.Keys.Where(k => !keep.Contains(k)).ToList();
+        foreach (var k in gone)
+        {
+            entries.Remove(k);
+        }
+        dirty |= gone.Count > 0;
+    }
+
     public void DeleteAll()
     {
         if (entries.Count == 0)

@@ -20,6 +20,9 @@ public sealed class UiLayer : Component
         }
     }
 
+    /// <summary>Whether the layer grows and shrinks with the player's interface scale; off for one laid over the scene's own places.</summary>
+    public bool FollowsInterfaceScale { get; set; } = true;
+
     /// <summary>Order in which layers of the same sort order were enabled (earlier draws first).</summary>
     internal long EnabledOrder { get; set; }
 

@@ -64,6 +64,10 @@ public sealed partial class UiSystem
 
     private void Navigate(InputState input, bool wasEditing)
     {
+        if (input.Drive.Wanted)
+        {
+            return; // in play the direction keys drag, and the focus stays where it was
+        }
         var tab = input.KeyPressed(InputKey.Tab);
         var back = tab && input.KeyHeld(InputKey.Shift);
         var dir = input.KeyPressed(InputKey.Down) ? new Vector2(0, 1)

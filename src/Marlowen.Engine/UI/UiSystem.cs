@@ -71,6 +71,22 @@ public sealed partial class UiSystem : IRuntimeSystem, IUiDrawSource
         return back;
     }
 
+    public const float MinInterfaceScale = 0.5f;
+    public const float MaxInterfaceScale = 2f;
+
+    private float interfaceScale = 1f;
+
+    /// <summary>
+    /// How large the interface is drawn, 1 as designed: a layer is laid out in the reference area divided by it and
+    /// drawn scaled back up to fill the area, so at 1.2 everything is a fifth larger and there is a sixth less room.
+    /// Layers that sit over fixed places of the scene keep their size (<see cref="UiLayer.FollowsInterfaceScale"/>).
+    /// </summary>
+    public float InterfaceScale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) ? Math.Clamp(value, MinInterfaceScale, MaxInterfaceScale) : 1f;
+    }
+
     /// <summary>Raised in the early frame when <see cref="BackPressed"/> becomes true.</summary>
     public UiEvent Back { get; } = new();
 
@@ -137,7 +153,9 @@ public sealed partial class UiSystem : IRuntimeSystem, IUiDrawSource
             }
             try
             {
-                Visit(layer.Owner, Reference, Vector2.Zero, Vector2.One, new Context(layer, 1, true, true, Reference, false), list, isRoot: true);
+                var k = layer.FollowsInterfaceScale ? interfaceScale : 1f;
+                var canvas = k == 1f ? Reference : new UiRect(0, 0, UiCoords.Width / k, UiCoords.Height / k);
+                Visit(layer.Owner, canvas, Vector2.Zero, new Vector2(k), new Context(layer, 1, true, true, Reference, false), list, isRoot: true);
             }
             catch (Exception e)
             {
@@ -173,7 +191,7 @@ public sealed partial class UiSystem : IRuntimeSystem, IUiDrawSource
         }
         UiPart.PreLayoutAll(box);
         var comps = o.Components;
-        var local = isRoot ? Reference : box.Resolve(parentRect);
+        var local = isRoot ? parentRect : box.Resolve(parentRect);
         var s = isRoot ? Vector2.One : new Vector2(o.LocalScale.X, o.LocalScale.Y);
         var pivot = new Vector2(local.X + (box.Pivot.X * local.Width), local.Y + (box.Pivot.Y * local.Height));
         var worldScale = scale * s;

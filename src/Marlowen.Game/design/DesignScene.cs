@@ -51,6 +51,8 @@ public static class DesignScene
         var aiWorkplace = scene.Create("AIWorkplace", course);
 
         var layer = UiKit.Layer(scene, "Designer", sortOrder: 5);
+        // Its marks sit on the course's places on screen.
+        layer.FollowsInterfaceScale = false;
         var lines = UiKit.Element(layer.Owner, "Course marks").Stretch();
         lines.LetsPointerThrough = true;
         var (fileLine, statusLine) = BuildBars(layer.Owner);

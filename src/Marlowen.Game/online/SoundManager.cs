@@ -7,17 +7,17 @@ using static Marlowen.Game.Model.MetaData.ConstVariable;
 namespace Marlowen.Game.Online;
 
 /// <summary>
-/// The game's five sound sources, the master volume and the sound switch. It sits on the game manager's object and
-/// lives across scenes; the switch ("SoundFile", secure store) and the volume ("VolumeSound", plain) survive restarts.
+/// The game's five sound sources, their volumes and the sound switch. It sits on the game manager's object and lives
+/// across scenes; the switch ("SoundFile", secure store) and the volumes (<see cref="PlayerSettings"/>) survive restarts.
 /// </summary>
 public sealed class SoundManager : Component, IButtonSound, IFailedSound
 {
-    /// <summary>The master volume in decibels before the player has chosen one.</summary>
-    public const float DefaultVolume = -20f;
+    /// <summary>The sounds' volume in decibels before the player has chosen one.</summary>
+    public const float DefaultVolume = PlayerSettings.DefaultVolume;
 
-    /// <summary>The range the settings slider offers; its lowest end is silence.</summary>
-    public const float SliderMin = -40f;
-    public const float SliderMax = 0f;
+    /// <summary>The range the settings sliders offer; the lowest end is silence.</summary>
+    public const float SliderMin = PlayerSettings.VolumeMin;
+    public const float SliderMax = PlayerSettings.VolumeMax;
 
     public AudioMixer? audioMixer;
     public AudioSource MainSound = null!;
@@ -32,6 +32,7 @@ public sealed class SoundManager : Component, IButtonSound, IFailedSound
     {
         audioMixer = AudioMixer.Of(Runtime);
         MainSound = Source("MainSound", GameSounds.MenuMusic, loop: true, volume: 0.7f);
+        MainSound.Music = true;
         ButtonSound = Source("ButtonSound", GameSounds.Click);
         CollisionSound = Source("CollisionSound", GameSounds.Collision);
         CatchSound = Source("CatchSound", GameSounds.Catch);
@@ -49,29 +50,27 @@ public sealed class SoundManager : Component, IButtonSound, IFailedSound
 
     private void OnCaught(AI figure) => CatchSound.Play();
 
-    /// <summary>Reads the switch and the volume as stored (a missing switch counts as on, a missing volume as -20 dB).</summary>
+    /// <summary>Reads the switch and the volumes as stored (a missing switch counts as on, a missing volume as -20 dB).</summary>
     public void LoadSettings()
     {
         var on = GameManager.Scurity.ChickingWithTrueValue(FilesSetting.SoundFile);
         Mute(!on);
-        var prefs = Runtime.Preferences;
-        var volume = prefs is not null && prefs.Has(FilesSetting.VolumeSound) ? prefs.GetFloat(FilesSetting.VolumeSound, DefaultVolume) : DefaultVolume;
-        if (!float.IsFinite(volume))
+        VolumeSound = PlayerSettings.SoundVolume;
+        Volume(VolumeSound);
+        if (audioMixer is not null)
         {
-            volume = DefaultVolume;
+            audioMixer.MusicVolumeDb = PlayerSettings.Decibels(PlayerSettings.MusicVolume);
         }
-        VolumeSound = volume;
-        Volume(volume);
     }
 
     public bool IsOn => GameManager.instance?.SoundGame != MetaData.Sound.Disable && !MainSound.Mute;
 
-    /// <summary>Sets the master volume in decibels; the slider's lowest end is silence.</summary>
+    /// <summary>Sets the sounds' volume in decibels (the music has its own); the slider's lowest end is silence.</summary>
     public void Volume(float value)
     {
         if (audioMixer is not null)
         {
-            audioMixer.MasterVolumeDb = value <= SliderMin ? AudioMixer.MinDecibels : value;
+            audioMixer.SoundVolumeDb = PlayerSettings.Decibels(value);
         }
     }
 

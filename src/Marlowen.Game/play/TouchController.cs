@@ -130,6 +130,12 @@ public sealed class TouchController : Component
         {
             Owner.Position = at;
         }
+        if (ReplaySession.Live(Runtime))
+        {
+            // A stick or the keys drag from where the shield is, as a finger put on it would.
+            var screen = _camera.WorldToScreen(at);
+            Runtime.Input.Drive.Offer(new Vector2(screen.X, screen.Y));
+        }
     }
 
     protected override void OnContactBegin(Contact contact)

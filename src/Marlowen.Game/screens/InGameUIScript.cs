@@ -144,8 +144,10 @@ public sealed class InGameUIScript : Component
 
     protected override void Tick()
     {
-        // The back key pauses a run being played; the pause screen itself takes the next press.
-        if (Runtime.Input.BackPressed && Playing && PauseUI is not null)
+        // The back key (or a pad's Start, the P key) pauses a run being played; the pause screen itself takes the next press.
+        // A replay feeds the recorded keys back: its pause key was the player's, not the watcher's.
+        var pause = Runtime.Input.KeyPressed(InputKey.Pause) && RunRecording.Instance is not { Replaying: true };
+        if ((Runtime.Input.BackPressed || pause) && Playing && PauseUI is not null)
         {
             PauseOnClick();
         }

@@ -1,6 +1,5 @@
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
-using Marlowen.Engine.Rendering;
 using Marlowen.Engine.Tweening;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
@@ -72,7 +71,8 @@ public sealed class InitializerManager : Component, IStartupSequence
     protected override void OnCreated()
     {
         instance = this;
-        DisplaySettings.Of(Runtime).TargetFrameRate = 60;
+        // The player's display, interface, volume and control settings, as stored (a frame cap of 60 until chosen).
+        PlayerSettings.Apply(Runtime);
     }
 
     protected override void OnStarted()

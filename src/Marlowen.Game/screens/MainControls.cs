@@ -23,6 +23,9 @@ public static class MainControls
         var caption = UiKit.Label(card.Owner, "Caption", "Playing as", 18, UiStyle.TextMuted);
         caption.Box.TopBand(10, 28, 18, 360);
         caption.Horizontal = UiAlign.Start;
+        // A larger interface leaves it less room: it shrinks rather than breaks.
+        caption.Wrap = false;
+        caption.BestFit = true;
         var greet = UiKit.Label(card.Owner, "PlayerName", "", 20, UiStyle.AccentWarm, bold: true);
         greet.Box.TopBand(10, 28, 120, 18);
         greet.Horizontal = UiAlign.Start;

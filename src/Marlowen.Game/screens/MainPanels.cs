@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
-using Marlowen.Game.Online;
 
 namespace Marlowen.Game.Screens;
 
@@ -68,30 +67,9 @@ public static class MainPanels
 
     private static SceneObject Settings(SceneObject layer, MainUIScript main)
     {
-        var card = Card(layer, "SettingUI", "Settings", 520);
-        var settings = card.Owner.AddComponent<SettingUI>();
-        var sound = UiKit.Element(card.Owner, "SoundPanel");
-        sound.TopBand(96, 180, 30, 30);
-        settings.SoundPanel = sound.Owner;
-        var soundLabel = UiKit.Label(sound.Owner, "SoundLabel", "Sound", 26, UiStyle.Text, bold: true);
-        soundLabel.Box.TopBand(10, 40, 0, 100);
-        soundLabel.Horizontal = UiAlign.Start;
-        settings.SoundChecking = UiKit.Switch(sound.Owner, "SoundChecking", true);
-        settings.SoundChecking.Box.Place(new Vector2(1, 0), new Vector2(0, 12), new Vector2(72, 36));
-        var volumeLabel = UiKit.Label(sound.Owner, "VolumeLabel", "Volume", 26, UiStyle.Text, bold: true);
-        volumeLabel.Box.TopBand(80, 40);
-        volumeLabel.Horizontal = UiAlign.Start;
-        settings.soundslider = UiKit.Slider(sound.Owner, "soundslider", SoundManager.SliderMin, SoundManager.SliderMax, SoundManager.DefaultVolume);
-        settings.soundslider.Box.TopBand(128, 44, 4, 4);
-        settings.soundslider.KeyStep = 4;
-        var note = UiKit.Label(card.Owner, "WithdrawNote", "Deleting your data removes your name, scores and items here and on the server.", 18, UiStyle.TextMuted);
-        note.Box.TopBand(282, 50, 30, 30);
-        note.BestFit = true;
-        settings.WithdrowButton = Wide(card.Owner, "WithdrowButton", "Delete my data", 118, UiStyle.Danger, UiStyle.Text);
-        settings.CloseButton = Wide(card.Owner, "CloseButton", "Back", 30, UiStyle.SurfaceRaised, UiStyle.Text);
-        settings.MessageWithDrowUI = null; // set with the dialogs
-        main.SettingUI = card.Owner;
-        return card.Owner;
+        var card = SettingsPanel.Build(layer);
+        main.SettingUI = card;
+        return card;
     }
 
     /// <summary>The shop, a layer of its own over the menu; closing it comes back here.</summary>

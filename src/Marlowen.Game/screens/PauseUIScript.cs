@@ -40,8 +40,8 @@ public sealed class PauseUIScript : Component
 
     protected override void Tick()
     {
-        // The back key closes the pause screen like its close button; not the press that opened it.
-        if (Runtime.Input.BackPressed && Time.FrameCount > openedAt && HouseAdOverlay.Current is not { IsShowing: true })
+        // The back key (or Start) closes the pause screen like its close button; not the press that opened it.
+        if ((Runtime.Input.BackPressed || Runtime.Input.KeyPressed(InputKey.Pause)) && Time.FrameCount > openedAt && HouseAdOverlay.Current is not { IsShowing: true })
         {
             ContinueOnClick();
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
@@ -6,7 +7,11 @@ using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Screens;
 
-/// <summary>The settings panel: the sound switch, the master volume and the account withdrawal.</summary>
+/// <summary>
+/// The settings panel: the sound switch and the sound and music volumes, the display (full screen, vertical sync, the
+/// frame cap, the frame-rate counter), the interface's size, reduced motion, the stick and keys' speed, and the account
+/// withdrawal. Every change applies at once and is kept (<see cref="PlayerSettings"/>).
+/// </summary>
 public sealed class SettingUI : Component
 {
     public const string WithdrawText = "Delete your name, scores and items\nhere and on the game's server?\nThis cannot be undone.";
@@ -17,6 +22,19 @@ public sealed class SettingUI : Component
     public SceneObject? SoundPanel;
     public UiToggle? SoundChecking;
     public UiSlider? soundslider;
+    public UiSlider? MusicSlider;
+    public UiToggle? FullScreenSwitch;
+    public UiToggle? VSyncSwitch;
+    public UiSlider? FrameCapSlider;
+    public UiLabel? FrameCapText;
+    public UiToggle? FrameRateSwitch;
+    public UiSlider? InterfaceSlider;
+    public UiLabel? InterfaceText;
+    public UiToggle? MotionSwitch;
+    public UiSlider? SpeedSlider;
+    public UiLabel? SpeedText;
+
+    private int interfaceDue = -1;
 
     private static SoundManager? Sound => GameManager.instance?.SoundManager as SoundManager;
 
@@ -26,18 +44,77 @@ public sealed class SettingUI : Component
         WithdrowButton?.Clicked.Add(MessageWithDrow);
         SoundChecking?.Changed.Add(_ => SoundMute());
         soundslider?.Changed.Add(_ => SetValueSound());
+        MusicSlider?.Changed.Add(v => PlayerSettings.MusicVolume = v);
+        FullScreenSwitch?.Changed.Add(on => PlayerSettings.FullScreen = on);
+        VSyncSwitch?.Changed.Add(on => PlayerSettings.VSync = on);
+        FrameRateSwitch?.Changed.Add(on => PlayerSettings.ShowFrameRate = on);
+        MotionSwitch?.Changed.Add(on => PlayerSettings.ReducedMotion = on);
+        FrameCapSlider?.Changed.Add(v =>
+        {
+            PlayerSettings.FrameCap = PlayerSettings.FrameCaps[Index(v, PlayerSettings.FrameCaps.Length)];
+            ShowValues();
+        });
+        // The interface's size changes where the slider is drawn: taken once the slider is let go, so a drag does not chase it.
+        InterfaceSlider?.Changed.Add(v => interfaceDue = Index(v, PlayerSettings.InterfaceScales.Length));
+        SpeedSlider?.Changed.Add(v =>
+        {
+            PlayerSettings.ControlSpeed = MathF.Round(v * 10) / 10;
+            ShowValues();
+        });
         Refresh();
     }
 
     protected override void OnEnabled() => Refresh();
 
+    protected override void Tick()
+    {
+        if (interfaceDue >= 0 && InterfaceSlider is not { IsPressed: true })
+        {
+            PlayerSettings.InterfaceScale = PlayerSettings.InterfaceScales[interfaceDue];
+            interfaceDue = -1;
+            ShowValues();
+        }
+        // F11 switches full screen from anywhere: the switch follows.
+        if (FullScreenSwitch is { } full && full.IsOn != PlayerSettings.FullScreen)
+        {
+            full.SetWithoutNotify(PlayerSettings.FullScreen);
+        }
+    }
+
     private void Refresh()
     {
-        var prefs = Runtime.Preferences;
-        var stored = prefs is not null && prefs.Has(FilesSetting.VolumeSound) ? prefs.GetFloat(FilesSetting.VolumeSound, SoundManager.DefaultVolume) : SoundManager.DefaultVolume;
-        soundslider?.SetValueWithoutNotify(stored);
+        soundslider?.SetValueWithoutNotify(PlayerSettings.SoundVolume);
+        MusicSlider?.SetValueWithoutNotify(PlayerSettings.MusicVolume);
         SoundChecking?.SetWithoutNotify(GameManager.instance?.SoundGame != MetaData.Sound.Disable);
+        FullScreenSwitch?.SetWithoutNotify(PlayerSettings.FullScreen);
+        VSyncSwitch?.SetWithoutNotify(PlayerSettings.VSync);
+        FrameRateSwitch?.SetWithoutNotify(PlayerSettings.ShowFrameRate);
+        MotionSwitch?.SetWithoutNotify(PlayerSettings.ReducedMotion);
+        FrameCapSlider?.SetValueWithoutNotify(Array.IndexOf(PlayerSettings.FrameCaps, PlayerSettings.FrameCap));
+        InterfaceSlider?.SetValueWithoutNotify(Array.IndexOf(PlayerSettings.InterfaceScales, PlayerSettings.InterfaceScale));
+        SpeedSlider?.SetValueWithoutNotify(PlayerSettings.ControlSpeed);
+        ShowValues();
     }
+
+    private void ShowValues()
+    {
+        var cap = PlayerSettings.FrameCap;
+        if (FrameCapText is not null)
+        {
+            FrameCapText.Text = cap == 0 ? "No cap" : cap.ToString(CultureInfo.InvariantCulture) + " fps";
+        }
+        var scale = interfaceDue >= 0 ? PlayerSettings.InterfaceScales[interfaceDue] : PlayerSettings.InterfaceScale;
+        if (InterfaceText is not null)
+        {
+            InterfaceText.Text = FormattableString.Invariant($"{MathF.Round(scale * 100)} %");
+        }
+        if (SpeedText is not null)
+        {
+            SpeedText.Text = FormattableString.Invariant($"{PlayerSettings.ControlSpeed:0.0}x");
+        }
+    }
+
+    private static int Index(float value, int count) => Math.Clamp((int)MathF.Round(value), 0, count - 1);
 
     public void Close()
     {
@@ -46,19 +123,18 @@ public sealed class SettingUI : Component
         MainUIScript.instance?.ShowMainControls();
     }
 
-    /// <summary>The slider moved: the mixer follows and the value is stored.</summary>
+    /// <summary>The slider moved: the sounds follow and the value is kept.</summary>
     public void SetValueSound()
     {
         if (soundslider is null)
         {
             return;
         }
-        Sound?.Volume(soundslider.Value);
+        PlayerSettings.SoundVolume = soundslider.Value;
         if (Sound is { } s)
         {
             s.VolumeSound = soundslider.Value;
         }
-        Runtime.Preferences?.SetFloat(FilesSetting.VolumeSound, soundslider.Value);
     }
 
     public void Sounds()
@@ -93,7 +169,8 @@ public sealed class SettingUI : Component
     /// <summary>Wipes the local profile and the backend copy, then starts again at the entry scene as a new player.</summary>
     public void Withdraw()
     {
-        Runtime.Preferences?.DeleteAll();
+        // The player's data goes; how this machine plays (the display, the volumes, the controls) stays.
+        Runtime.Preferences?.DeleteAllBut(PlayerSettings.Keys);
         UpdateLeagueWithOnDeleteAccount();
         MessageWithDrowUI?.Hide();
         Owner.SetActive(false);

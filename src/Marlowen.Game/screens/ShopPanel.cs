@@ -26,6 +26,8 @@ public static class ShopPanel
         ArgumentNullException.ThrowIfNull(scene);
         var preview = ShopPreview.Build(scene, PreviewTop + (PreviewHeight / 2));
         var layer = UiKit.Layer(scene, "Shop", sortOrder);
+        // Its window frames the preview's stage, which the scene draws at a fixed place.
+        layer.FollowsInterfaceScale = false;
         var root = layer.Owner;
         // Opaque everywhere but the preview window, where the stage shows through.
         Band(root, "Top", 0, PreviewTop);

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Marlowen.Engine;
 using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Replay;
 
@@ -78,6 +80,48 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(outcome.PartedAt);
         Assert.Equal((tape.Score, tape.Level), (outcome.Score, outcome.Level));
         Assert.True(outcome.Matches(tape));
+    }
+
+    [Fact]
+    public void ARunPlayedWithAStickAndTheKeysIsRecordedAsADragAndPlaysAgainToTheSameEnd()
+    {
+        ReplaySession.Folder = folder.FullName;
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        host.Runtime.Scenes.Register("Left", static _ => { });
+        host.Runtime.LoadSceneNow("InGame");
+        var rng = new Random(11);
+        InputKey[] keys = [InputKey.Left, InputKey.Right, InputKey.A, InputKey.D, InputKey.Up, InputKey.S];
+        InputKey? held = null;
+        for (var frame = 0; frame < 40 * 60 && InGameUIScript.instance?.ResultUI is not { IsOpen: true }; frame++)
+        {
+            host.FrameTime = 1f / rng.Next(50, 90);
+            if (frame % 45 == 0)
+            {
+                // Turns between the stick (a tilt anywhere in its circle) and one key held.
+                if (held is { } k)
+                {
+                    host.Key(k, false);
+                }
+                held = null;
+                host.Tilt(Vector2.Zero);
+                if (rng.Next(2) == 0)
+                {
+                    host.Tilt(new Vector2((float)((rng.NextDouble() * 2) - 1), (float)((rng.NextDouble() * 2) - 1)));
+                }
+                else
+                {
+                    held = keys[rng.Next(keys.Length)];
+                    host.Key(held.Value, true);
+                }
+            }
+            host.Step();
+        }
+        host.Runtime.LoadSceneNow("Left");
+        var tape = ReplayTapeFile.Load(ReplayLibrary.Last(folder.FullName)[0]);
+        Assert.Contains(tape.Frames, f => f.Pressed);
+        Assert.True(tape.Frames.Select(f => f.X).Distinct().Count() > 20, "the drag moved");
+        Assert.True(ReplayCheck.Run(tape).Matches(tape));
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class MainMenuTests : IDisposable
     public void TheSoundSwitchAndTheVolumeHoldAfterARestart()
     {
         Assert.True(f.Sound.MainSound.IsPlaying);
-        Assert.Equal(SoundManager.DefaultVolume, f.Mixer.MasterVolumeDb);
+        Assert.Equal(SoundManager.DefaultVolume, f.Mixer.SoundVolumeDb);
         f.Click(f.Main.SettingButton!);
         var settings = f.Main.SettingUI!.GetComponent<SettingUI>()!;
         Assert.Equal(SoundManager.DefaultVolume, settings.soundslider!.Value);
@@ -106,11 +106,11 @@ public sealed class MainMenuTests : IDisposable
         f.Ui.DragSlider(settings.soundslider, -8);
         Assert.All(f.Sound.AllSound, s => Assert.True(s.Mute));
         Assert.Equal(MetaData.Sound.Disable, f.Game.Manager.SoundGame);
-        Assert.Equal(-8, f.Mixer.MasterVolumeDb, 0);
+        Assert.Equal(-8, f.Mixer.SoundVolumeDb, 0);
 
         f.Start(restart: true);
         Assert.All(f.Sound.AllSound, s => Assert.True(s.Mute));
-        Assert.Equal(-8, f.Mixer.MasterVolumeDb, 0);
+        Assert.Equal(-8, f.Mixer.SoundVolumeDb, 0);
         f.Click(f.Main.SettingButton!);
         settings = f.Main.SettingUI!.GetComponent<SettingUI>()!;
         Assert.False(settings.SoundChecking!.IsOn);
