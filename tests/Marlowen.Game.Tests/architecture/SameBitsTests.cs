@@ -20,6 +20,7 @@ public sealed class SameBitsTests
         ["Marlowen.Engine.UI.UiScrollView"] = "menu lists, not shown during a run",
         ["Marlowen.Engine.UI.UiDriver"] = "a test's hand on the menus, before anything is recorded",
         ["Marlowen.Engine.Hosting.HeadlessHost"] = "a test's pointer, before it is recorded",
+        ["Marlowen.Engine.PointerDrive"] = "a stick's or a key's drag, made into the pointer before the recorder takes it; a replay plays the recorded pointer",
         ["Marlowen.Game.Screens"] = "menus, shop and pictures around the run",
         ["Marlowen.Game.Online"] = "sounds, the ad overlay and the backend's back-off",
         ["Marlowen.Game.Design"] = "the course editor",
