@@ -23,12 +23,13 @@ public sealed partial class GameBackendService
     private readonly TimeSpan sessionLifetime;
     private readonly byte[] identifierKey;
     private readonly StatisticsKeeper statistics;
-    private readonly RankCache? ranks;
+    private readonly IRankIndex? ranks;
 
     private readonly NameCache names;
+    private readonly TopPages topPages = new();
     private readonly SessionCache? sessions;
 
-    internal GameBackendService(IBackendStore backendStore, TimeProvider timeProvider, TimeSpan lifetime, byte[] key, RankCache? rankCache, bool cacheSessions)
+    internal GameBackendService(IBackendStore backendStore, TimeProvider timeProvider, TimeSpan lifetime, byte[] key, IRankIndex? rankCache, bool cacheSessions)
     {
         ranks = rankCache;
         names = new NameCache(backendStore);
@@ -42,7 +43,10 @@ public sealed partial class GameBackendService
 
     private long Now => time.GetUtcNow().UtcTicks;
 
-    /// <summary>Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL).</summary>
+    /// <summary>
+    /// Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL;
+    /// with ranks in Redis, starts building a board Redis lacks and does not wait for it).
+    /// </summary>
     public async Task WarmUpAsync(CancellationToken ct = default)
     {
         if (ranks is null)
