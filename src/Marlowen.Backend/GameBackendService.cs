@@ -43,6 +43,9 @@ public sealed partial class GameBackendService
 
     private long Now => time.GetUtcNow().UtcTicks;
 
+    /// <summary>Where ranks are read from; null when they are counted in SQL.</summary>
+    internal IRankIndex? Ranks => ranks;
+
     /// <summary>
     /// Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL;
     /// with ranks in Redis, starts building a board Redis lacks and does not wait for it).

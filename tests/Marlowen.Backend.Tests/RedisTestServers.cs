@@ -68,6 +68,9 @@ public sealed class RedisNode : IAsyncDisposable
         await StartProcessAsync();
     }
 
+    /// <summary>Starts a stopped server again on its port, empty.</summary>
+    public Task StartAgainAsync() => StartProcessAsync();
+
     public async Task StopAsync()
     {
         if (process is { HasExited: false })
