@@ -68,6 +68,9 @@ public sealed class ServerSettings
 
     public RateLimitSettings PerPlayer { get; set; } = new() { PermitLimit = 300 };
 
+    /// <summary>Where ranks are kept: each server's memory, or a shared Redis.</summary>
+    public RankingSettings Ranking { get; set; } = new();
+
     /// <summary>The operators' web console (off by default).</summary>
     public Console.ConsoleSettings Console { get; set; } = new();
 
@@ -97,6 +100,7 @@ public sealed class ServerSettings
             IdentifierSecret = string.IsNullOrEmpty(IdentifierSecret) ? null : IdentifierSecret,
             CacheRanks = CacheRanks,
             RankRefreshInterval = RankRefreshInterval,
+            RedisRanks = Ranking.ToRedisOptions(),
         };
         return Database.ToUpperInvariant() switch
         {
