@@ -39,16 +39,25 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <param name="settings">Settings as configuration keys ("Marlowen:Database"), passed as environment variables.</param>
-    public static async Task<ServerProcess> StartAsync(int port, IEnumerable<KeyValuePair<string, string?>> settings)
+    /// <param name="cores">A taskset core list ("4-7") to pin the server to, so that it does not share cores with its clients.</param>
+    public static async Task<ServerProcess> StartAsync(int port, IEnumerable<KeyValuePair<string, string?>> settings, string? cores = null)
     {
         var exe = ExecutablePath();
         var logPath = Path.Combine(Path.GetTempPath(), $"marlowen-bench-server-{port}.log");
-        var info = new ProcessStartInfo(exe)
+        // taskset execs the server, so the process (and its id) is the server's own.
+        var pinned = cores is not null && File.Exists("/usr/bin/taskset");
+        var info = new ProcessStartInfo(pinned ? "/usr/bin/taskset" : exe)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(exe)!,
         };
+        if (pinned)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cores!);
+            info.ArgumentList.Add(exe);
+        }
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"));
         foreach (var (key, value) in settings)
@@ -83,7 +92,7 @@ public sealed class ServerProcess : IAsyncDisposable
             catch (TaskCanceledException)
             {
             }
-            await Task.Delay(200);
+            await Task.Delay(20);
         }
         await server.DisposeAsync();
         throw new InvalidOperationException($"the server did not become healthy; see {logPath}");
