@@ -51,7 +51,7 @@ public sealed class BackendLoadBenchmark : IBenchmark
 
         var settings = db.ServerSettings.Select(kv => postgres && kv.Key == "Marlowen:ConnectionString"
                 // The machine's PostgreSQL allows 100 connections in all, and other users share it.
-                ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture))
+                ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture) + ";Application Name=" + BenchProcesses.PostgresApplication)
                 : kv)
             .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true")])
             .ToList();
@@ -99,6 +99,8 @@ public sealed class BackendLoadBenchmark : IBenchmark
             async Task<List<Sample>> Phase(string phase, int length, double top, double around)
             {
                 var cpu = servers.Sum(x => x.CpuSeconds());
+                var databaseCpu = postgres ? await BenchProcesses.PostgresCpuSecondsAsync(db.Options.PostgresConnectionString!) : 0;
+                var redisCpu = index?.CpuSeconds() ?? 0;
                 var (clientPause, clientCollections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
                 var samples = await MixAsync(clients, TimeSpan.FromSeconds(length), top, around);
                 // The clients share the machine: their own collections stop every client at once and show in the figures.
@@ -108,6 +110,17 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 // Processor time per request tells the server's own cost whatever else the machine is doing.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"backend-load {phase}: server processor time {(servers.Sum(x => x.CpuSeconds()) - cpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                if (postgres)
+                {
+                    var used = await BenchProcesses.PostgresCpuSecondsAsync(db.Options.PostgresConnectionString!) - databaseCpu;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"backend-load {phase}: PostgreSQL processor time (the servers' connections) {used * 1e6 / Math.Max(1, samples.Count):F0} µs per request"));
+                }
+                if (index is not null)
+                {
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"backend-load {phase}: Redis processor time {(index.CpuSeconds() - redisCpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request"));
+                }
                 return samples;
             }
             var viewers = console ? await Task.WhenAll(servers.Select(x => ConsoleViewer.SignInAsync(x.Address))) : [];

@@ -174,6 +174,9 @@ public sealed class BenchRedis : IDisposable
             .Select(l => long.Parse(l["used_memory:".Length..].Trim(), CultureInfo.InvariantCulture)).FirstOrDefault());
     }
 
+    /// <summary>Processor time of every Redis process so far, in seconds.</summary>
+    public double CpuSeconds() => processes.Sum(p => BenchProcesses.CpuSeconds(p.Id));
+
     /// <summary>Whether a board is built: its marker key exists (asked of every node, one of which holds it).</summary>
     public bool Built(string board)
     {

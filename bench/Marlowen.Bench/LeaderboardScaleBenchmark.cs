@@ -106,7 +106,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
     }
 
     /// <summary>A table of one row in the bench's PostgreSQL schema, changed and committed alone.</summary>
-    private sealed class CommitFloor(Npgsql.NpgsqlConnection connection) : IAsyncDisposable
+    internal sealed class CommitFloor(Npgsql.NpgsqlConnection connection) : IAsyncDisposable
     {
         public static async Task<CommitFloor?> OpenAsync(BackendBenchDatabase db)
         {

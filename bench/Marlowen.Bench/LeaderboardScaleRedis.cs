@@ -17,7 +17,7 @@ internal static class LeaderboardScaleRedis
     {
         var cores = BackendBenchDatabase.TextOption(args, "--server-cores");
         using var redis = BenchRedis.Start(shards, BackendBenchDatabase.TextOption(args, "--redis-cores"));
-        output.WriteLine($"leaderboard-scale redis: {redis.Description}; server on cores {cores ?? "any"}");
+        output.WriteLine($"leaderboard-scale redis: {redis.Description}; server {ServerProcess.ExecutablePath()} on cores {cores ?? "any"}");
         string token;
         await using (var backend = await GameBackend.OpenAsync(db.Options with { CacheRanks = false }))
         {
@@ -28,7 +28,7 @@ internal static class LeaderboardScaleRedis
         }
         var settings = db.ServerSettings.Concat([
             new KeyValuePair<string, string?>("Marlowen:Ranking:Redis", redis.Configuration),
-            new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0")]).ToList();
+            new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true")]).ToList();
         var port = BackendBenchDatabase.Option(args, "--port", 5540);
         using var http = new HttpClient { BaseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -63,17 +63,26 @@ internal static class LeaderboardScaleRedis
 
         var around = new List<double>();
         var posts = new List<double>();
+        var aroundInServer = new List<double>();
+        var postsInServer = new List<double>();
+        await using var floor = await LeaderboardScaleBenchmark.CommitFloor.OpenAsync(db);
+        var commits = new List<double>();
+        static double InServer(HttpResponseMessage r) => r.Headers.TryGetValues("Server-Timing", out var timing)
+            ? double.Parse(timing.First().AsSpan("app;dur=".Length), CultureInfo.InvariantCulture) : double.NaN;
         var value = 500_000;
         var random = new Random(3);
         for (var i = 0; i < samples + 50; i++)
         {
-            value += random.Next(1, 1_000_000 / (samples + 50));
+            // Climbs a quarter of the value range in all: the player stays in the middle of the board.
+            value += random.Next(1, 250_000 / (samples + 50));
             var t0 = Stopwatch.GetTimestamp();
+            double postInServer, readInServer;
             using (var body = new StringContent(string.Create(CultureInfo.InvariantCulture, $"{{\"statistics\":[{{\"statisticName\":\"League\",\"value\":{value}}}]}}"), Encoding.UTF8, "application/json"))
             using (var r = await http.PostAsync("v1/player/statistics", body))
             {
                 await r.Content.ReadAsByteArrayAsync();
                 r.EnsureSuccessStatusCode();
+                postInServer = InServer(r);
             }
             var post = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             t0 = Stopwatch.GetTimestamp();
@@ -81,20 +90,37 @@ internal static class LeaderboardScaleRedis
             {
                 await r.Content.ReadAsByteArrayAsync();
                 r.EnsureSuccessStatusCode();
+                readInServer = InServer(r);
             }
             var read = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            if (floor is not null)
+            {
+                await floor.CommitOneAsync();
+            }
+            var commit = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (i >= 50)
             {
                 posts.Add(post);
                 around.Add(read);
+                postsInServer.Add(postInServer);
+                aroundInServer.Add(readInServer);
+                commits.Add(commit);
             }
         }
-        foreach (var (name, list) in new[] { ("around-the-player read", around), ("score post", posts) })
+        foreach (var (name, list, inServer) in new[] { ("around-the-player read", around, aroundInServer), ("score post", posts, postsInServer) })
         {
             list.Sort();
+            inServer.Sort();
             var p99 = BackendBenchDatabase.Percentile(list, 0.99);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard-scale {name} over HTTP: p50 {BackendBenchDatabase.Percentile(list, 0.5):F3} ms, p99 {p99:F3} ms ({(p99 <= GoalMs ? "within" : "over")} the p99 goal of {GoalMs} ms)"));
+                $"leaderboard-scale {name} over HTTP: p50 {BackendBenchDatabase.Percentile(list, 0.5):F3} ms, p99 {p99:F3} ms ({(p99 <= GoalMs ? "within" : "over")} the p99 goal of {GoalMs} ms); in the server p50 {BackendBenchDatabase.Percentile(inServer, 0.5):F3} ms, p99 {BackendBenchDatabase.Percentile(inServer, 0.99):F3} ms"));
+        }
+        if (floor is not null)
+        {
+            commits.Sort();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"leaderboard-scale bare one-row commit on the same database, between the posts: p50 {BackendBenchDatabase.Percentile(commits, 0.5):F3} ms, p99 {BackendBenchDatabase.Percentile(commits, 0.99):F3} ms"));
         }
         var mine = await (await http.GetAsync("v1/leaderboards/League/around?max=1")).Content.ReadFromJsonAsync<LeaderboardResult>(BackendJson.Options);
         output.WriteLine($"leaderboard-scale final rank of the measured player: {mine!.Leaderboard[0].Position} of {players + 1}");

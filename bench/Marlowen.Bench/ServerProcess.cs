@@ -25,9 +25,16 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int Id => process.Id;
 
-    /// <summary>The server's build output beside this repository's bench: src/Marlowen.Server/bin/Release/net10.0.</summary>
+    /// <summary>
+    /// The server's build output beside this repository's bench (src/Marlowen.Server/bin/Release/net10.0), or the
+    /// published server that MARLOWEN_BENCH_SERVER names (dotnet publish -r linux-x64: precompiled, as shipped).
+    /// </summary>
     public static string ExecutablePath()
     {
+        if (Environment.GetEnvironmentVariable("MARLOWEN_BENCH_SERVER") is { Length: > 0 } published)
+        {
+            return File.Exists(published) ? published : throw new InvalidOperationException($"MARLOWEN_BENCH_SERVER names {published}, which is missing");
+        }
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Marlowen.sln")))
         {
@@ -122,13 +129,7 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Processor time the server has used so far (user and system), in seconds.</summary>
-    public double CpuSeconds()
-    {
-        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // utime and stime are fields 14 and 15 of the whole line, in clock ticks (100 a second on Linux).
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
-    }
+    public double CpuSeconds() => BenchProcesses.CpuSeconds(process.Id);
 
     /// <summary>How many files (sockets included) the server holds open.</summary>
     public int OpenFiles() => Directory.GetFiles($"/proc/{process.Id}/fd").Length;

@@ -444,8 +444,13 @@ internal sealed partial class RedisRankIndex : IRankIndex, IAsyncDisposable
             case 1:
                 Touched(b);
                 break;
+            case 2:
+                // While the board is rebuilt, other servers' kept pages may be older than this post: they read the database instead.
+                Touched(b);
+                break;
             case 3:
                 NotBuilt(b);
+                Touched(b);
                 break;
         }
     }
