@@ -76,16 +76,19 @@ public sealed class TopPageBenchmark : IBenchmark
                 var allocated = GC.GetTotalAllocatedBytes(precise: true);
                 var collections = GC.CollectionCount(0);
                 var pause = GC.GetTotalPauseDuration();
+                var cpu = Environment.CpuUsage.TotalTime;
                 var (rps, keepAlive, done) = Ab(ab, url, token, requests, clients);
                 var perRead = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)done;
                 figures[max] = perRead;
+                // This process is the server alone: its processor time per request tells the server's cost, whatever the client's.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"top-page ab -k top-{max}: {rps:F0} requests/s, keep-alive {keepAlive} of {done}; server allocated {perRead:F0} bytes per read, {GC.CollectionCount(0) - collections} gen0 collections, {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F0} ms paused; load average {Load()}"));
+                    $"top-page ab -k top-{max}: {rps:F0} requests/s, keep-alive {keepAlive} of {done}; server allocated {perRead:F0} bytes per read, {GC.CollectionCount(0) - collections} gen0 collections, {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F0} ms paused, processor {(Environment.CpuUsage.TotalTime - cpu).TotalMicroseconds / done:F0} µs per read; load average {Load()}"));
                 if (max == 50 && RedisSortedSet.Find("wrk") is { } wrk)
                 {
-                    var wrkRps = Wrk(wrk, url, token, clients);
+                    cpu = Environment.CpuUsage.TotalTime;
+                    var (wrkRps, wrkDone) = Wrk(wrk, url, token, clients);
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"top-page wrk (HTTP/1.1) top-{max}: {wrkRps:F0} requests/s; ab over wrk {rps / wrkRps:F2} (goal: within 1.5x); load average {Load()}"));
+                        $"top-page wrk (HTTP/1.1, one thread like ab) top-{max}: {wrkRps:F0} requests/s, server processor {(Environment.CpuUsage.TotalTime - cpu).TotalMicroseconds / wrkDone:F0} µs per read; ab over wrk {rps / wrkRps:F2} (goal: within 1.5x); load average {Load()}"));
                 }
             }
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -111,10 +114,11 @@ public sealed class TopPageBenchmark : IBenchmark
         return (Field("Requests per second:"), (int)Field("Keep-Alive requests:"), (int)Field("Complete requests:"));
     }
 
-    private static double Wrk(string wrk, string url, string token, int clients)
+    private static (double Rps, long Done) Wrk(string wrk, string url, string token, int clients)
     {
-        var text = RedisSortedSet.Run(wrk, ["-t", "2", "-c", RedisSortedSet.Text(clients), "-d", "5s", "-H", "Authorization: Bearer " + token, url], null);
+        var text = RedisSortedSet.Run(wrk, ["-t", "1", "-c", RedisSortedSet.Text(clients), "-d", "5s", "-H", "Authorization: Bearer " + token, url], null);
         var line = text.Split('\n').First(l => l.StartsWith("Requests/sec:", StringComparison.Ordinal));
-        return double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture);
+        var done = text.Split('\n').First(l => l.Contains("requests in", StringComparison.Ordinal)).Trim().Split(' ')[0];
+        return (double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture), long.Parse(done, CultureInfo.InvariantCulture));
     }
 }
