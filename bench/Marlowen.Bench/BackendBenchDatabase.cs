@@ -90,6 +90,54 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
         return (Stopwatch.GetElapsedTime(started).TotalSeconds, players);
     }
 
+    /// <summary>
+    /// On PostgreSQL, <paramref name="players"/> accounts with League values made by SQL in the database itself
+    /// (a million rows a statement), for leagues too large to load through the storage interface; on SQLite,
+    /// <see cref="BulkLoadAsync"/>. Values are uniform in 0 to 999,999, so about ten players share each.
+    /// </summary>
+    public async Task<(double Seconds, int Players)> SeedAsync(int players, int seed, TextWriter output)
+    {
+        if (Options.Database != BackendDatabase.Postgres)
+        {
+            return await BulkLoadAsync(players, seed, output);
+        }
+        int version;
+        await using (var backend = await GameBackend.OpenAsync(Options with { CacheRanks = false }))
+        {
+            version = (await backend.Store.GetStatisticAsync("League", CancellationToken.None))!.Version;
+        }
+        var now = TimeProvider.System.GetUtcNow().UtcTicks;
+        var started = Stopwatch.GetTimestamp();
+        await using var c = new NpgsqlConnection(Options.PostgresConnectionString);
+        await c.OpenAsync();
+        async Task Exec(string sql, params (string, object)[] parameters)
+        {
+            await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 0 };
+            foreach (var (n, v) in parameters)
+            {
+                cmd.Parameters.AddWithValue(n, v);
+            }
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await Exec("SELECT setseed(@s)", ("s", seed / 1000.0));
+        // The same ids as the bulk load: B000000000000000 and up (to_hex of the negative bigint gives its 16 digits).
+        const string id = "upper(to_hex(-5764607523034234880 + i))";
+        for (var from = 0; from < players; from += 1_000_000)
+        {
+            var to = Math.Min(players, from + 1_000_000) - 1;
+            await Exec($"INSERT INTO players (player_id, custom_id_hash, created_at, last_login_at) " +
+                $"SELECT {id}, md5(i::text) || md5((i + 7)::text), @now, @now FROM generate_series(@from, @to) i",
+                ("now", now), ("from", (long)from), ("to", (long)to));
+            await Exec($"INSERT INTO player_statistics (statistic_name, version, player_id, value, sort_value, reached_at) " +
+                $"SELECT 'League', @v, {id}, x, -x, @now + i FROM (SELECT i, floor(random() * 1000000)::bigint AS x FROM generate_series(@from, @to) i) s",
+                ("v", version), ("now", now), ("from", (long)from), ("to", (long)to));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  seeded {to + 1} players by SQL"));
+        }
+        await Exec("ANALYZE players");
+        await Exec("ANALYZE player_statistics");
+        return (Stopwatch.GetElapsedTime(started).TotalSeconds, players);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (folder is not null)
@@ -110,6 +158,13 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    /// <summary>Reads "--name text" from the benchmark's arguments; null when absent.</summary>
+    public static string? TextOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The value at fraction <paramref name="p"/> of sorted samples.</summary>

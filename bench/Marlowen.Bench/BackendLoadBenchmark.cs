@@ -15,6 +15,10 @@ namespace Marlowen.Bench;
 /// process of its own, with its shipped runtime settings (garbage collector and all); only the rate limits
 /// are lifted, or the clients would measure them. On PostgreSQL three servers share the database by default
 /// and the clients are spread over them; figures are given in all and per server, with each one's memory.
+/// With --redis N the servers keep their ranks in a private Redis (one node, or a cluster of N primaries), and
+/// --server-cores / --redis-cores pin the servers (a taskset list per node, separated by '/') and Redis to
+/// cores of their own, so that with the bench itself pinned elsewhere (run it under taskset) the clients do
+/// not take the servers' processor time.
 /// </summary>
 public sealed class BackendLoadBenchmark : IBenchmark
 {
@@ -22,7 +26,7 @@ public sealed class BackendLoadBenchmark : IBenchmark
 
     public string Name => "backend-load";
 
-    public string Description => "shipped server process(es) on loopback, 100k ranked players, 64 clients: top-50 / around / post mix [--seconds N] [--players N] [--nodes N] [--port 5520] [--console: an operator reloads the console meanwhile]";
+    public string Description => "shipped server process(es) on loopback, 100k ranked players, 64 clients: top-50 / around / post mix [--seconds N] [--players N] [--nodes N] [--port 5520] [--console: an operator reloads the console meanwhile] [--redis SHARDS] [--server-cores 4-6/7-9] [--redis-cores 13-14]";
 
     public void Run(string[] args, TextWriter output) => RunAsync(args, output).GetAwaiter().GetResult();
 
@@ -36,17 +40,25 @@ public sealed class BackendLoadBenchmark : IBenchmark
         // One process owns a SQLite file; PostgreSQL is where servers scale out.
         var nodes = postgres ? BackendBenchDatabase.Option(args, "--nodes", 3) : 1;
         output.WriteLine($"backend-load: {db.Description}, {Environment.ProcessorCount} cores, {nodes} server process(es), {Clients} clients, {seconds} s mix");
+        var shards = BackendBenchDatabase.Option(args, "--redis", 0);
+        using var index = shards > 0 ? BenchRedis.Start(shards, BackendBenchDatabase.TextOption(args, "--redis-cores")) : null;
+        var serverCores = BackendBenchDatabase.TextOption(args, "--server-cores")?.Split('/');
+        output.WriteLine($"backend-load ranks: {index?.Description ?? "in each server's memory"}; servers on cores {(serverCores is null ? "any" : string.Join(" / ", serverCores))}");
 
-        var (loadSeconds, loaded) = await db.BulkLoadAsync(players, 17, output);
+        var (loadSeconds, loaded) = await db.SeedAsync(players, 17, output);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"backend-load bulk load: {loaded} players with League values in {loadSeconds:F1} s ({loaded / loadSeconds:F0} players/s, through the storage interface)"));
 
         var settings = db.ServerSettings.Select(kv => postgres && kv.Key == "Marlowen:ConnectionString"
                 // The machine's PostgreSQL allows 100 connections in all, and other users share it.
-                ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture))
+                ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture) + ";Application Name=" + BenchProcesses.PostgresApplication)
                 : kv)
             .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true")])
             .ToList();
+        if (index is not null)
+        {
+            settings.Add(new("Marlowen:Ranking:Redis", index.Configuration));
+        }
         var console = args.Contains("--console");
         if (console)
         {
@@ -60,10 +72,23 @@ public sealed class BackendLoadBenchmark : IBenchmark
         {
             for (var n = 0; n < nodes; n++)
             {
-                var server = await ServerProcess.StartAsync(port + n, settings);
+                var server = await ServerProcess.StartAsync(port + n, settings, serverCores?[n % serverCores.Length]);
                 servers.Add(server);
                 https.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = server.Address });
                 output.WriteLine($"backend-load node {n}: pid {server.Id} on {server.Address}, log {server.LogPath}");
+            }
+            if (index is not null)
+            {
+                // The first server to read the board builds it in Redis; until then reads go to the database.
+                using var reader = new HttpClient { BaseAddress = servers[0].Address };
+                reader.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", await LoginAsync(reader, "bench-board-builder"));
+                var building = Stopwatch.StartNew();
+                while (!index.Built("League:0"))
+                {
+                    using var _ = await reader.GetAsync("v1/leaderboards/League/around?max=1");
+                    await Task.Delay(50);
+                }
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"backend-load ranks: board built in Redis in {building.Elapsed.TotalSeconds:F1} s"));
             }
             // Client i talks to server i mod nodes.
             var clients = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
@@ -74,6 +99,8 @@ public sealed class BackendLoadBenchmark : IBenchmark
             async Task<List<Sample>> Phase(string phase, int length, double top, double around)
             {
                 var cpu = servers.Sum(x => x.CpuSeconds());
+                var databaseCpu = postgres ? await BenchProcesses.PostgresCpuSecondsAsync(db.Options.PostgresConnectionString!) : 0;
+                var redisCpu = index?.CpuSeconds() ?? 0;
                 var (clientPause, clientCollections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
                 var samples = await MixAsync(clients, TimeSpan.FromSeconds(length), top, around);
                 // The clients share the machine: their own collections stop every client at once and show in the figures.
@@ -83,6 +110,17 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 // Processor time per request tells the server's own cost whatever else the machine is doing.
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"backend-load {phase}: server processor time {(servers.Sum(x => x.CpuSeconds()) - cpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                if (postgres)
+                {
+                    var used = await BenchProcesses.PostgresCpuSecondsAsync(db.Options.PostgresConnectionString!) - databaseCpu;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"backend-load {phase}: PostgreSQL processor time (the servers' connections) {used * 1e6 / Math.Max(1, samples.Count):F0} µs per request"));
+                }
+                if (index is not null)
+                {
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"backend-load {phase}: Redis processor time {(index.CpuSeconds() - redisCpu) * 1e6 / Math.Max(1, samples.Count):F0} µs per request"));
+                }
                 return samples;
             }
             var viewers = console ? await Task.WhenAll(servers.Select(x => ConsoleViewer.SignInAsync(x.Address))) : [];

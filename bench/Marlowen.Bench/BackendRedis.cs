@@ -54,7 +54,7 @@ public static class RedisSortedSet
         }
     }
 
-    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+    internal static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The requests per second of redis-benchmark's CSV line ("name","rps",...).</summary>
     private static double Rps(string csv)
@@ -63,7 +63,7 @@ public static class RedisSortedSet
         return double.Parse(line.Split(',')[1].Trim('"'), CultureInfo.InvariantCulture);
     }
 
-    private static string Run(string file, string[] args, string? input)
+    internal static string Run(string file, string[] args, string? input)
     {
         using var p = Process.Start(new ProcessStartInfo(file, args)
         {
@@ -85,13 +85,119 @@ public static class RedisSortedSet
         return text.Trim();
     }
 
-    private static string? Find(string name) =>
+    internal static string? Find(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    private static int FreePort()
+    internal static int FreePort()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            using var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            var port = ((IPEndPoint)l.LocalEndpoint).Port;
+            // A cluster node also listens 10000 above its port.
+            if (port + 10000 <= 65535 || attempt > 100)
+            {
+                return port;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A private Redis for the rank index under benchmark: one node, or a cluster of primaries made with
+/// redis-cli --cluster create; each process pinned to the given cores when taskset is there.
+/// </summary>
+public sealed class BenchRedis : IDisposable
+{
+    private readonly List<Process> processes = [];
+    private readonly List<int> ports = [];
+    private readonly List<string> folders = [];
+
+    public string Configuration => string.Join(',', ports.Select(p => "127.0.0.1:" + RedisSortedSet.Text(p)));
+
+    public string Description { get; private set; } = "";
+
+    public static BenchRedis Start(int shards, string? cores)
+    {
+        var server = RedisSortedSet.Find("redis-server") ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server)");
+        var cli = RedisSortedSet.Find("redis-cli") ?? throw new InvalidOperationException("redis-cli is not installed (apt-get install redis-tools)");
+        var redis = new BenchRedis();
+        try
+        {
+            for (var i = 0; i < shards; i++)
+            {
+                var port = RedisSortedSet.FreePort();
+                var folder = Directory.CreateTempSubdirectory("marlowen-bench-redis-").FullName;
+                string[] args = ["--port", RedisSortedSet.Text(port), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder,
+                    .. shards > 1 ? new[] { "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf" } : []];
+                var info = cores is not null && RedisSortedSet.Find("taskset") is { } taskset
+                    ? new ProcessStartInfo(taskset, ["-c", cores, server, .. args])
+                    : new ProcessStartInfo(server, args);
+                info.RedirectStandardOutput = true;
+                info.UseShellExecute = false;
+                redis.processes.Add(Process.Start(info)!);
+                redis.ports.Add(port);
+                redis.folders.Add(folder);
+                for (var t = 0; t < 200 && RedisSortedSet.Run(cli, ["-p", RedisSortedSet.Text(port), "ping"], null) != "PONG"; t++)
+                {
+                    Thread.Sleep(50);
+                }
+            }
+            if (shards > 1)
+            {
+                RedisSortedSet.Run(cli, ["--cluster", "create", .. redis.ports.Select(p => "127.0.0.1:" + RedisSortedSet.Text(p)), "--cluster-replicas", "0", "--cluster-yes"], null);
+                foreach (var p in redis.ports)
+                {
+                    for (var t = 0; t < 400 && !RedisSortedSet.Run(cli, ["-p", RedisSortedSet.Text(p), "cluster", "info"], null).Contains("cluster_state:ok", StringComparison.Ordinal); t++)
+                    {
+                        Thread.Sleep(50);
+                    }
+                }
+            }
+            redis.Description = (shards > 1 ? $"Redis Cluster of {shards} primaries" : "one Redis node") + (cores is null ? "" : $" on cores {cores}");
+            return redis;
+        }
+        catch
+        {
+            redis.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Memory Redis holds for data in all, over every node (INFO memory's used_memory).</summary>
+    public long UsedMemoryBytes()
+    {
+        var cli = RedisSortedSet.Find("redis-cli")!;
+        return ports.Sum(p => RedisSortedSet.Run(cli, ["-p", RedisSortedSet.Text(p), "info", "memory"], null).Split('\n')
+            .Where(l => l.StartsWith("used_memory:", StringComparison.Ordinal))
+            .Select(l => long.Parse(l["used_memory:".Length..].Trim(), CultureInfo.InvariantCulture)).FirstOrDefault());
+    }
+
+    /// <summary>Processor time of every Redis process so far, in seconds.</summary>
+    public double CpuSeconds() => processes.Sum(p => BenchProcesses.CpuSeconds(p.Id));
+
+    /// <summary>Whether a board is built: its marker key exists (asked of every node, one of which holds it).</summary>
+    public bool Built(string board)
+    {
+        var cli = RedisSortedSet.Find("redis-cli")!;
+        return ports.Any(p => RedisSortedSet.Run(cli, ["-p", RedisSortedSet.Text(p), "exists", "marlowen:{" + board + "}:s"], null) == "1");
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in processes)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit();
+            }
+            p.Dispose();
+        }
+        foreach (var f in folders)
+        {
+            Directory.Delete(f, recursive: true);
+        }
     }
 }

@@ -7,7 +7,11 @@ namespace Marlowen.Bench;
 
 /// <summary>
 /// The league at a million players: the time of one around-the-player read and of one score post through the
-/// service (no HTTP), with ranks held in memory as the server and the embedded backend keep them.
+/// service (no HTTP), with ranks held in memory as the server and the embedded backend keep them, and the
+/// memory that costs per player. With --redis N the ranks are in a private Redis (one node, or a cluster of N
+/// primaries) and the shipped server runs as a process of its own: then the reads and posts go over loopback
+/// HTTP, and the figures are the server's memory and its time from start to the first answered read, once with
+/// the board still to be built and once, as a restarted server, with the board in Redis.
 /// </summary>
 public sealed class LeaderboardScaleBenchmark : IBenchmark
 {
@@ -16,7 +20,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
 
     public string Name => "leaderboard-scale";
 
-    public string Description => "around-the-player read and score post at 1,000,000 players (goal: p99 2 ms each) [--players N]";
+    public string Description => "around-the-player read and score post at 1,000,000 players (goal: p99 2 ms each) [--players N] [--redis SHARDS: ranks in Redis, server as a process]";
 
     public void Run(string[] args, TextWriter output) => RunAsync(args, output).GetAwaiter().GetResult();
 
@@ -24,17 +28,31 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
     {
         var players = BackendBenchDatabase.Option(args, "--players", 1_000_000);
         var samples = BackendBenchDatabase.Option(args, "--samples", 500);
+        var shards = BackendBenchDatabase.Option(args, "--redis", 0);
         await using var db = await BackendBenchDatabase.CreateAsync();
-        output.WriteLine($"leaderboard-scale: {db.Description}, {Environment.ProcessorCount} cores");
-        var (loadSeconds, _) = await db.BulkLoadAsync(players, 29, output);
+        output.WriteLine($"leaderboard-scale: {db.Description}, {Environment.ProcessorCount} cores, ranks {(shards > 0 ? "in Redis" : "in memory")}");
+        var (loadSeconds, _) = await db.SeedAsync(players, 29, output);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale bulk load: {players} players in {loadSeconds:F1} s"));
+        if (shards > 0)
+        {
+            await LeaderboardScaleRedis.RunAsync(db, shards, players, samples, args, output);
+            return;
+        }
 
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         await using var backend = await GameBackend.OpenAsync(db.Options);
-        var warm = Stopwatch.GetTimestamp();
-        await backend.Service.WarmUpAsync();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale rank load: {Stopwatch.GetElapsedTime(warm).TotalSeconds:F1} s"));
         var s = backend.Service;
         var token = (await s.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("bench-scale-player"))).Value!.SessionToken;
+        // The first read is answered while the board loads (from the database), not after.
+        var warm = Stopwatch.GetTimestamp();
+        var warming = backend.Service.WarmUpAsync();
+        Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1)));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale first around read during the rank load: after {Stopwatch.GetElapsedTime(warm).TotalMilliseconds:F0} ms"));
+        await warming;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale rank load: {Stopwatch.GetElapsedTime(warm).TotalSeconds:F1} s"));
+        var heapAfter = GC.GetTotalMemory(forceFullCollection: true);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"leaderboard-scale ranks in memory: managed heap {(heapAfter - heapBefore) / 1048576.0:F0} MB more with the board loaded, {(heapAfter - heapBefore) / (double)players:F0} bytes per player"));
         var random = new Random(3);
         // Sum-free: League keeps the best value, so posts climb; each post is a new best to move the player's rank.
         var value = 0;
@@ -88,7 +106,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
     }
 
     /// <summary>A table of one row in the bench's PostgreSQL schema, changed and committed alone.</summary>
-    private sealed class CommitFloor(Npgsql.NpgsqlConnection connection) : IAsyncDisposable
+    internal sealed class CommitFloor(Npgsql.NpgsqlConnection connection) : IAsyncDisposable
     {
         public static async Task<CommitFloor?> OpenAsync(BackendBenchDatabase db)
         {

@@ -25,9 +25,16 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int Id => process.Id;
 
-    /// <summary>The server's build output beside this repository's bench: src/Marlowen.Server/bin/Release/net10.0.</summary>
+    /// <summary>
+    /// The server's build output beside this repository's bench (src/Marlowen.Server/bin/Release/net10.0), or the
+    /// published server that MARLOWEN_BENCH_SERVER names (dotnet publish -r linux-x64: precompiled, as shipped).
+    /// </summary>
     public static string ExecutablePath()
     {
+        if (Environment.GetEnvironmentVariable("MARLOWEN_BENCH_SERVER") is { Length: > 0 } published)
+        {
+            return File.Exists(published) ? published : throw new InvalidOperationException($"MARLOWEN_BENCH_SERVER names {published}, which is missing");
+        }
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Marlowen.sln")))
         {
@@ -39,16 +46,25 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <param name="settings">Settings as configuration keys ("Marlowen:Database"), passed as environment variables.</param>
-    public static async Task<ServerProcess> StartAsync(int port, IEnumerable<KeyValuePair<string, string?>> settings)
+    /// <param name="cores">A taskset core list ("4-7") to pin the server to, so that it does not share cores with its clients.</param>
+    public static async Task<ServerProcess> StartAsync(int port, IEnumerable<KeyValuePair<string, string?>> settings, string? cores = null)
     {
         var exe = ExecutablePath();
         var logPath = Path.Combine(Path.GetTempPath(), $"marlowen-bench-server-{port}.log");
-        var info = new ProcessStartInfo(exe)
+        // taskset execs the server, so the process (and its id) is the server's own.
+        var pinned = cores is not null && File.Exists("/usr/bin/taskset");
+        var info = new ProcessStartInfo(pinned ? "/usr/bin/taskset" : exe)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(exe)!,
         };
+        if (pinned)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cores!);
+            info.ArgumentList.Add(exe);
+        }
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"));
         foreach (var (key, value) in settings)
@@ -83,7 +99,7 @@ public sealed class ServerProcess : IAsyncDisposable
             catch (TaskCanceledException)
             {
             }
-            await Task.Delay(200);
+            await Task.Delay(20);
         }
         await server.DisposeAsync();
         throw new InvalidOperationException($"the server did not become healthy; see {logPath}");
@@ -113,13 +129,7 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Processor time the server has used so far (user and system), in seconds.</summary>
-    public double CpuSeconds()
-    {
-        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // utime and stime are fields 14 and 15 of the whole line, in clock ticks (100 a second on Linux).
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
-    }
+    public double CpuSeconds() => BenchProcesses.CpuSeconds(process.Id);
 
     /// <summary>How many files (sockets included) the server holds open.</summary>
     public int OpenFiles() => Directory.GetFiles($"/proc/{process.Id}/fd").Length;

@@ -54,6 +54,12 @@ public sealed record BackendOptions
 
     /// <summary>How far back each refresh looks before the previous one, for late commits and clock differences.</summary>
     public TimeSpan RankRefreshOverlap { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Keep ranks in Redis, shared by every server (which then holds no board in memory), instead of in this
+    /// process. Null (the default) keeps them in memory as <see cref="CacheRanks"/> says.
+    /// </summary>
+    public RedisRankOptions? RedisRanks { get; init; }
 }
 
 /// <summary>
@@ -62,8 +68,12 @@ public sealed record BackendOptions
 /// </summary>
 public sealed class GameBackend : IAsyncDisposable
 {
-    private GameBackend(IBackendStore store, GameBackendService service, GameBackendAdmin admin, GameBackendConsole console)
+    private readonly IAsyncDisposable? rankIndex;
+
+    private GameBackend(IBackendStore store, GameBackendService service, GameBackendAdmin admin, GameBackendConsole console, BackendLog log, IAsyncDisposable? rankIndex)
     {
+        this.rankIndex = rankIndex;
+        Log = log;
         Store = store;
         Service = service;
         Admin = admin;
@@ -80,6 +90,9 @@ public sealed class GameBackend : IAsyncDisposable
 
     /// <summary>The operators' console: accounts, audit log, search and figures.</summary>
     public GameBackendConsole Console { get; }
+
+    /// <summary>The backend's own log lines (the rank index's state), for the host to attach its logger to.</summary>
+    public BackendLog Log { get; }
 
     /// <summary>Opens the database the options name.</summary>
     public static Task<GameBackend> OpenAsync(BackendOptions options, TimeProvider? time = null, CancellationToken ct = default) =>
@@ -108,6 +121,8 @@ public sealed class GameBackend : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(options);
         time ??= TimeProvider.System;
+        var log = new BackendLog();
+        RedisRankIndex? redis = null;
         try
         {
             await store.InitializeAsync(time.GetUtcNow().UtcTicks, ct).ConfigureAwait(false);
@@ -115,7 +130,9 @@ public sealed class GameBackend : IAsyncDisposable
                 ? Encoding.UTF8.GetBytes(secret)
                 : await store.GetOrCreateSecretAsync("custom-id-hmac", () => RandomNumberGenerator.GetBytes(32), ct).ConfigureAwait(false);
             var refresh = options.RankRefreshInterval ?? (store is SqliteBackendStore ? null : TimeSpan.FromMilliseconds(500));
-            var ranks = options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
+            IRankIndex? ranks = options.RedisRanks is { } r
+                ? redis = await RedisRankIndex.OpenAsync(store, r, log, options.RankRefreshOverlap).ConfigureAwait(false)
+                : options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
             var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks, options.CacheSessions)
             {
                 MaxSessionsPerPlayer = options.MaxSessionsPerPlayer,
@@ -130,10 +147,14 @@ public sealed class GameBackend : IAsyncDisposable
                     }
                 };
             }
-            return new GameBackend(store, service, new GameBackendAdmin(store, time, service), new GameBackendConsole(store, time, ranks));
+            return new GameBackend(store, service, new GameBackendAdmin(store, time, service), new GameBackendConsole(store, time, ranks), log, redis);
         }
         catch when (disposeStoreOnFailure)
         {
+            if (redis is not null)
+            {
+                await redis.DisposeAsync().ConfigureAwait(false);
+            }
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -144,6 +165,17 @@ public sealed class GameBackend : IAsyncDisposable
 
     private int disposed;
 
-    /// <summary>Disposes the store; a second call does nothing.</summary>
-    public ValueTask DisposeAsync() => Interlocked.Exchange(ref disposed, 1) == 0 ? Store.DisposeAsync() : ValueTask.CompletedTask;
+    /// <summary>Disposes the rank index and the store; a second call does nothing.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+        if (rankIndex is not null)
+        {
+            await rankIndex.DisposeAsync().ConfigureAwait(false);
+        }
+        await Store.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -18,9 +18,9 @@ public sealed class GameBackendConsole
     private readonly IConsoleStore store;
     private readonly IBackendStore players;
     private readonly TimeProvider time;
-    private readonly RankCache? ranks;
+    private readonly IRankIndex? ranks;
 
-    internal GameBackendConsole(IBackendStore store, TimeProvider time, RankCache? ranks)
+    internal GameBackendConsole(IBackendStore store, TimeProvider time, IRankIndex? ranks)
     {
         this.store = store as IConsoleStore ?? throw new InvalidOperationException("this store keeps no operator accounts");
         players = store;
@@ -108,6 +108,11 @@ public sealed class GameBackendConsole
         if (playerId is null || !GameBackendService.IsPlayerId(playerId) || !await store.DeletePlayerAsync(playerId, ct).ConfigureAwait(false))
         {
             return new BackendError(BackendErrorCode.PlayerNotFound, "No such player.");
+        }
+        // Every server hears of the deletion and drops the values it holds; a shared index is done before this answers.
+        if (ranks is not null)
+        {
+            await ranks.ForgetAsync(playerId).ConfigureAwait(false);
         }
         return playerId;
     }

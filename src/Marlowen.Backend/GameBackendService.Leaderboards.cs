@@ -7,8 +7,18 @@ namespace Marlowen.Backend;
 public sealed partial class GameBackendService
 {
     /// <summary>Up to 100 entries from a start position (counted from 0).</summary>
-    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string sessionToken, GetLeaderboardRequest request, CancellationToken ct = default) =>
-        AsPlayer<LeaderboardResult>(sessionToken, async _ =>
+    public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string sessionToken, GetLeaderboardRequest request, CancellationToken ct = default)
+    {
+        var r = await GetLeaderboardJsonAsync(sessionToken, request, ct).ConfigureAwait(false);
+        return r.IsSuccess ? r.Value!.Result : r.Error!;
+    }
+
+    /// <summary>
+    /// As <see cref="GetLeaderboardAsync"/>, with the answer's JSON. A page within the top 100 is made once per
+    /// version of the board and of the display names, and then shared by every reader until either changes.
+    /// </summary>
+    public Task<BackendResult<SerializedLeaderboard>> GetLeaderboardJsonAsync(string sessionToken, GetLeaderboardRequest request, CancellationToken ct = default) =>
+        AsPlayer<SerializedLeaderboard>(sessionToken, async _ =>
         {
             if (request?.StartPosition < 0)
             {
@@ -19,8 +29,22 @@ public sealed partial class GameBackendService
             {
                 return version.Error!;
             }
-            var rows = await PageAsync(request!.StatisticName, version.Value, request.StartPosition, request.MaxResultsCount, ct).ConfigureAwait(false);
-            return Board(request.StatisticName, version.Value, rows, request.StartPosition);
+            var (name, v, start, count) = (request!.StatisticName, version.Value, request.StartPosition, request.MaxResultsCount);
+            long? stamp = null;
+            var namesSeen = names.Generation;
+            if (ranks is not null && TopPages.Fits(start, count) && names.Live)
+            {
+                // Both versions are read before the page, so a change during the read makes the next reader build again.
+                stamp = await ranks.TopStampAsync(name, v, ct).ConfigureAwait(false);
+                if (stamp is { } s && topPages.Find(name, v, start, count, s, namesSeen) is { } kept)
+                {
+                    return kept;
+                }
+            }
+            var board = Board(name, v, await PageAsync(name, v, start, count, ct).ConfigureAwait(false), start);
+            return stamp is { } made
+                ? topPages.Keep(name, v, start, count, made, namesSeen, board)
+                : new SerializedLeaderboard(board, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(board, BackendJsonContext.Default.LeaderboardResult));
         }, ct);
 
     /// <summary>
@@ -36,21 +60,19 @@ public sealed partial class GameBackendService
                 return version.Error!;
             }
             var (name, v, max) = (request!.StatisticName, version.Value, request.MaxResultsCount);
-            if (ranks is not null && await ranks.AroundAsync(name, v, RankKey.Of(0, 0, playerId).Player, max, ct).ConfigureAwait(false) is var (keys, first))
+            if (ranks is not null && await ranks.AroundAsync(name, v, RankKey.Of(0, 0, playerId).Player, max, ct).ConfigureAwait(false) is { } window)
             {
-                return Board(name, v, await WithNamesAsync(keys, ct).ConfigureAwait(false), first);
+                var rows = await WithNamesAsync(window.Keys, ct).ConfigureAwait(false);
+                return window.Found ? Board(name, v, rows, window.First) : Board(name, v, await WithSelfAsync(rows, playerId, ct).ConfigureAwait(false), window.First);
             }
-            var own = ranks is null ? await store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false) : null;
+            // Counted in SQL, or the index cannot answer now.
+            var own = await store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false);
             if (own is null)
             {
-                var total = ranks is null
-                    ? await store.CountValuesAsync(name, v, ct).ConfigureAwait(false)
-                    : await ranks.CountAsync(name, v, ct).ConfigureAwait(false);
+                var total = await store.CountValuesAsync(name, v, ct).ConfigureAwait(false);
                 var start = Math.Max(0, total - (max - 1));
-                var before = await PageAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
-                var player = await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
-                var rows = before.Append(new RankedValue(playerId, player?.DisplayName, 0, 0)).ToList();
-                return Board(name, v, rows, start);
+                var before = await store.GetLeaderboardAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
+                return Board(name, v, await WithSelfAsync(before, playerId, ct).ConfigureAwait(false), start);
             }
             var rank = await store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false);
             var aheadWanted = (max - 1) / 2;
@@ -60,15 +82,22 @@ public sealed partial class GameBackendService
             // Fill the window from the other side where one side runs out.
             var takeAhead = Math.Min(ahead.Count, aheadWanted + Math.Max(0, behindWanted - behind.Count));
             var takeBehind = Math.Min(behind.Count, max - 1 - takeAhead);
-            var window = ahead.Take(takeAhead).Reverse().Append(own).Concat(behind.Take(takeBehind)).ToList();
-            return Board(name, v, window, rank - takeAhead);
+            var window2 = ahead.Take(takeAhead).Reverse().Append(own).Concat(behind.Take(takeBehind)).ToList();
+            return Board(name, v, window2, rank - takeAhead);
         }, ct);
 
-    /// <summary>A page of the board from memory (names beside it) or, when ranks are counted in SQL, from the database.</summary>
+    /// <summary>The rows with the player after them at 0, for a player who has no value.</summary>
+    private async Task<List<RankedValue>> WithSelfAsync(IReadOnlyList<RankedValue> rows, string playerId, CancellationToken ct)
+    {
+        var player = await store.GetPlayerAsync(playerId, ct).ConfigureAwait(false);
+        return [.. rows, new RankedValue(playerId, player?.DisplayName, 0, 0)];
+    }
+
+    /// <summary>A page of the board from the index (names beside it) or, when it cannot answer or ranks are counted in SQL, from the database.</summary>
     private async Task<IReadOnlyList<RankedValue>> PageAsync(string name, int version, int start, int count, CancellationToken ct) =>
-        ranks is null
-            ? await store.GetLeaderboardAsync(name, version, start, count, ct).ConfigureAwait(false)
-            : await WithNamesAsync(await ranks.PageAsync(name, version, start, count, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        ranks is not null && await ranks.PageAsync(name, version, start, count, ct).ConfigureAwait(false) is { } keys
+            ? await WithNamesAsync(keys, ct).ConfigureAwait(false)
+            : await store.GetLeaderboardAsync(name, version, start, count, ct).ConfigureAwait(false);
 
     private async Task<IReadOnlyList<RankedValue>> WithNamesAsync(List<RankKey> keys, CancellationToken ct)
     {
@@ -88,10 +117,11 @@ public sealed partial class GameBackendService
             }
             var friends = await store.GetFriendsAsync(playerId, ct).ConfigureAwait(false);
             var ids = friends.Select(f => f.PlayerId).Append(playerId).ToList();
-            var rows = ranks is null
-                ? await store.GetValuesOfPlayersAsync(request!.StatisticName, version.Value, ids, ct).ConfigureAwait(false)
-                : await WithNamesAsync(await ranks.OfPlayersAsync(request!.StatisticName, version.Value, ids.Select(id => RankKey.Of(0, 0, id).Player), ct).ConfigureAwait(false), ct).ConfigureAwait(false);
-            return Board(request.StatisticName, version.Value, rows.Take(request.MaxResultsCount).ToList(), 0);
+            var (name, v) = (request!.StatisticName, version.Value);
+            var rows = ranks is not null && await ranks.OfPlayersAsync(name, v, ids.ConvertAll(id => RankKey.Of(0, 0, id).Player), ct).ConfigureAwait(false) is { } keys
+                ? await WithNamesAsync(keys, ct).ConfigureAwait(false)
+                : await store.GetValuesOfPlayersAsync(name, v, ids, ct).ConfigureAwait(false);
+            return Board(name, v, rows.Take(request.MaxResultsCount).ToList(), 0);
         }, ct);
 
     private static LeaderboardResult Board(string name, int version, IReadOnlyList<RankedValue> rows, int firstPosition) =>

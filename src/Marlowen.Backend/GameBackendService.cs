@@ -23,12 +23,13 @@ public sealed partial class GameBackendService
     private readonly TimeSpan sessionLifetime;
     private readonly byte[] identifierKey;
     private readonly StatisticsKeeper statistics;
-    private readonly RankCache? ranks;
+    private readonly IRankIndex? ranks;
 
     private readonly NameCache names;
+    private readonly TopPages topPages = new();
     private readonly SessionCache? sessions;
 
-    internal GameBackendService(IBackendStore backendStore, TimeProvider timeProvider, TimeSpan lifetime, byte[] key, RankCache? rankCache, bool cacheSessions)
+    internal GameBackendService(IBackendStore backendStore, TimeProvider timeProvider, TimeSpan lifetime, byte[] key, IRankIndex? rankCache, bool cacheSessions)
     {
         ranks = rankCache;
         names = new NameCache(backendStore);
@@ -45,7 +46,13 @@ public sealed partial class GameBackendService
     /// <summary>Live sessions one player may hold; a login past it ends the oldest. 0: no cap.</summary>
     internal int MaxSessionsPerPlayer { get; init; }
 
-    /// <summary>Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL).</summary>
+    /// <summary>Where ranks are read from; null when they are counted in SQL.</summary>
+    internal IRankIndex? Ranks => ranks;
+
+    /// <summary>
+    /// Loads the in-memory ranks of every statistic's current version (a no-op when ranks are counted in SQL;
+    /// with ranks in Redis, starts building a board Redis lacks and does not wait for it).
+    /// </summary>
     public async Task WarmUpAsync(CancellationToken ct = default)
     {
         if (ranks is null)

@@ -56,6 +56,9 @@ public static class ServerApp
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
             o.SerializerOptions.Converters.Add(new JsonStringEnumConverter());
+            // Compiled readers and writers for the API's types; reflection stays only for anything else.
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default);
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Default);
         });
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
         builder.Services.AddOpenApi();
@@ -104,6 +107,16 @@ public static class ServerApp
         var log = ServerLog.For(app.Services);
         refusals = new RefusalLog(log, time);
         ServerLog.Opened(log, settings.DescribeDatabase(backendOptions), string.IsNullOrEmpty(settings.AdminKey) ? "off" : "on");
+        // The backend may open later (a database down at start): its log joins the server's either way.
+        if (host.Backend is { } attached)
+        {
+            attached.Log.Attach(log);
+        }
+        else
+        {
+            host.Opened += late => late.Log.Attach(log);
+        }
+        ServerLog.Ranks(log, settings.Ranking.Describe(settings.CacheRanks));
         connections = app.Services.GetRequiredService<ConnectionGuard>();
         ServerLog.Connections(log, connectionCap, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", settings.KeepAliveTimeout.TotalSeconds);
         app.Services.GetRequiredService<BackendHost>();
@@ -128,6 +141,7 @@ public static class ServerApp
         {
             app.UseForwardedHeaders();
         }
+        app.Use(ContentLengthBody.OnRequestAsync);
         app.UseExceptionHandler(error => error.Run(async ctx =>
         {
             var feature = ctx.Features.Get<IExceptionHandlerFeature>();
@@ -177,7 +191,7 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>Loads leaderboard ranks in the background; requests that need them meanwhile wait for the load.</summary>
+    /// <summary>Loads leaderboard ranks in the background; requests meanwhile read the database.</summary>
     private static async Task WarmUpAsync(GameBackend backend, ILogger log, CancellationToken ct)
     {
         try
@@ -204,6 +218,9 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Holding at most {Cap} connections (open-file limit {FileLimit}); idle ones close after {KeepAliveSeconds} s")]
     public static partial void Connections(ILogger logger, int cap, string fileLimit, double keepAliveSeconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks {Where}")]
+    public static partial void Ranks(ILogger logger, string where);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks loaded in {Milliseconds} ms")]
     public static partial void Warmed(ILogger logger, double milliseconds);

@@ -107,6 +107,9 @@ public sealed class ServerSettings
     /// <summary>Accounts a client address may create per window, apart from its other requests.</summary>
     public RateLimitSettings AccountCreation { get; set; } = new() { PermitLimit = 60, WindowSeconds = 3600 };
 
+    /// <summary>Where ranks are kept: each server's memory, or a shared Redis.</summary>
+    public RankingSettings Ranking { get; set; } = new();
+
     /// <summary>The operators' web console (off by default).</summary>
     public Console.ConsoleSettings Console { get; set; } = new();
 
@@ -137,6 +140,7 @@ public sealed class ServerSettings
             IdentifierSecret = string.IsNullOrEmpty(IdentifierSecret) ? null : IdentifierSecret,
             CacheRanks = CacheRanks,
             RankRefreshInterval = RankRefreshInterval,
+            RedisRanks = Ranking.ToRedisOptions(),
         };
         return Database.ToUpperInvariant() switch
         {

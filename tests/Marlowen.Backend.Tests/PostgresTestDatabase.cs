@@ -47,6 +47,9 @@ public static class PostgresTestDatabase
 /// <summary>Test classes that need PostgreSQL carry this marker; <see cref="StoreFactAttribute"/> skips them without it.</summary>
 public interface IPostgresTests;
 
+/// <summary>Test classes that need redis-server carry this marker; skipped without it, as <see cref="RedisNode.SkipReason"/> says.</summary>
+public interface IRedisTests;
+
 /// <summary>A fact that is skipped in classes marked <see cref="IPostgresTests"/> when no PostgreSQL is configured.</summary>
 [XunitTestCaseDiscoverer("Marlowen.Backend.Tests.StoreFactDiscoverer", "Marlowen.Backend.Tests")]
 [AttributeUsage(AttributeTargets.Method)]
@@ -85,6 +88,10 @@ public sealed class StoreTheoryDiscoverer(IMessageSink sink) : IXunitTestCaseDis
 
 internal static class StoreSkip
 {
-    public static string? For(ITestMethod method) =>
-        typeof(IPostgresTests).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) ? PostgresTestDatabase.SkipReason : null;
+    public static string? For(ITestMethod method)
+    {
+        var type = method.TestClass.Class.ToRuntimeType();
+        return (typeof(IPostgresTests).IsAssignableFrom(type) ? PostgresTestDatabase.SkipReason : null)
+            ?? (typeof(IRedisTests).IsAssignableFrom(type) ? RedisNode.SkipReason : null);
+    }
 }

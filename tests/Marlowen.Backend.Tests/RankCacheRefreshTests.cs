@@ -58,6 +58,7 @@ public sealed class RankCacheRefreshTests
             await PostAsync(1, 10);
             await PostAsync(2, 20);
             var cache = new RankCache(store, clock, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
+            await cache.WarmAsync(league.Name, league.Version, CancellationToken.None);
             Assert.Equal(2, await cache.CountAsync(league.Name, league.Version, CancellationToken.None));
 
             // Due: this read refreshes first, and the refresh's snapshot still holds player 1 at 10.
@@ -72,7 +73,7 @@ public sealed class RankCacheRefreshTests
             store.Release.TrySetResult();
             await refreshing.WaitAsync(TimeSpan.FromSeconds(10));
             var page = await cache.PageAsync(league.Name, league.Version, 0, 10, CancellationToken.None);
-            Assert.Equal([(Id(1), 50L), (Id(2), 20L)], page.Select(k => (RankCache.PlayerId(k.Player), -k.SortValue)));
+            Assert.Equal([(Id(1), 50L), (Id(2), 20L)], page!.Select(k => (RankCache.PlayerId(k.Player), -k.SortValue)));
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Marlowen.Backend.Contracts;
+using Marlowen.Backend.Ranking;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend.Tests;
@@ -25,11 +26,15 @@ public abstract class ServiceTestBase : IAsyncLifetime
     /// <summary>Ranks held in memory (the default) or counted in SQL.</summary>
     protected virtual bool CacheRanks => true;
 
+    /// <summary>Ranks in Redis instead (null: as <see cref="CacheRanks"/> says).</summary>
+    protected virtual Task<RedisRankOptions?> RedisRanksAsync() => Task.FromResult<RedisRankOptions?>(null);
+
     /// <summary>A second store over the same database, as a second server would open it.</summary>
     protected abstract IBackendStore OpenSameDatabase();
 
     public async Task InitializeAsync() =>
-        Backend = await GameBackend.OpenAsync(await CreateStoreAsync(), new BackendOptions { SessionLifetime = SessionLifetime, CacheRanks = CacheRanks }, Clock);
+        Backend = await GameBackend.OpenAsync(await CreateStoreAsync(),
+            new BackendOptions { SessionLifetime = SessionLifetime, CacheRanks = CacheRanks, RedisRanks = await RedisRanksAsync() }, Clock);
 
     public async Task DisposeAsync()
     {

@@ -1,3 +1,4 @@
+using Marlowen.Backend.Ranking;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend.Tests;
@@ -24,7 +25,19 @@ public sealed class SqliteCountingServiceTests : SqliteServiceTests
     protected override bool CacheRanks => false;
 }
 
-public sealed class PostgresServiceTests : ServiceBehaviourTests, IPostgresTests
+/// <summary>SQLite with ranks in Redis (a shared redis-server the tests start, keys of their own).</summary>
+public sealed class SqliteRedisServiceTests : SqliteServiceTests, IRedisTests
+{
+    protected override Task<RedisRankOptions?> RedisRanksAsync() => SharedRedis.OptionsAsync();
+}
+
+/// <summary>PostgreSQL with ranks in Redis.</summary>
+public sealed class PostgresRedisServiceTests : PostgresServiceTests, IRedisTests
+{
+    protected override Task<RedisRankOptions?> RedisRanksAsync() => SharedRedis.OptionsAsync();
+}
+
+public class PostgresServiceTests : ServiceBehaviourTests, IPostgresTests
 {
     private string? schema;
     private string? connectionString;
@@ -44,4 +57,18 @@ public sealed class PostgresServiceTests : ServiceBehaviourTests, IPostgresTests
             await PostgresTestDatabase.DropSchemaAsync(schema);
         }
     }
+}
+
+/// <summary>One redis-server for the test run's ordinary Redis tests, each with a key prefix of its own; stopped when the run ends.</summary>
+internal static class SharedRedis
+{
+    private static readonly Lazy<Task<RedisNode>> Node = new(async () =>
+    {
+        var node = await RedisNode.StartAsync();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return node;
+    });
+
+    public static async Task<RedisRankOptions?> OptionsAsync() =>
+        new RedisRankOptions { Configuration = (await Node.Value).Endpoint, KeyPrefix = "t" + Guid.NewGuid().ToString("N")[..12] + ":" };
 }

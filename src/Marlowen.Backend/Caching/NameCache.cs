@@ -13,6 +13,13 @@ internal sealed class NameCache
     private readonly IBackendStore store;
     private readonly ConcurrentDictionary<string, string?> cached = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
+    private long generation;
+
+    /// <summary>Moves with every name change heard of; what was made from names read before then may be stale.</summary>
+    public long Generation => Interlocked.Read(ref generation);
+
+    /// <summary>Whether names are heard of as they change (else they are read every time, and nothing made from them is kept).</summary>
+    public bool Live => store.Changes.Live;
 
     public NameCache(IBackendStore backendStore)
     {
@@ -24,10 +31,12 @@ internal sealed class NameCache
                 if (c.Kind == ChangeKind.Everything)
                 {
                     cached.Clear();
+                    Interlocked.Increment(ref generation);
                 }
                 else if (c.Kind == ChangeKind.NameChanged)
                 {
                     cached.TryRemove(c.Key, out _);
+                    Interlocked.Increment(ref generation);
                 }
             }
         };

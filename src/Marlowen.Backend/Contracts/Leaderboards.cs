@@ -28,3 +28,11 @@ public sealed record PlayerDetails(
     IReadOnlyDictionary<string, PlayerDataValue> Data,
     IReadOnlyDictionary<string, PlayerDataValue> ReadOnlyData,
     IReadOnlyList<FriendInfo> Friends);
+
+/// <summary>A leaderboard answer with its JSON (UTF-8, the API's form), made once and shared by every reader of the same page.</summary>
+public sealed class SerializedLeaderboard(LeaderboardResult result, ReadOnlyMemory<byte> utf8Json)
+{
+    public LeaderboardResult Result { get; } = result;
+
+    public ReadOnlyMemory<byte> Utf8Json { get; } = utf8Json;
+}

@@ -16,7 +16,9 @@ namespace Marlowen.Backend.Ranking;
 /// </para>
 /// <para>
 /// The first load and refreshes take turns on the entry's gate; this process's own writes and readers never
-/// wait for them: they take the entry's lock only for the moment of changing or copying keys. A write that
+/// wait for them: they take the entry's lock only for the moment of changing or copying keys. Until a version
+/// is loaded its reads answer null, and the caller reads the database, so a server answers from its first
+/// second whatever the size of the league. A write that
 /// lands while the database is being read is noted, and wins over the older value the read brings back.
 /// Refreshes start in the background a little before they are due, so under a steady stream of reads no
 /// reader waits for one; a read that finds one fully due (the server was idle) does it first, unless a
@@ -24,7 +26,7 @@ namespace Marlowen.Backend.Ranking;
 /// a time, so readers wait at most for that many.
 /// </para>
 /// </summary>
-internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan? refresh, TimeSpan overlap)
+internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan? refresh, TimeSpan overlap) : IRankIndex
 {
     private readonly ConcurrentDictionary<(string Name, int Version), Entry> entries = new();
 
@@ -46,27 +48,54 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         /// <summary>While the database is being read: this process's writes since the read began, newer than what it returns.</summary>
         public Dictionary<ulong, RankKey>? Landed { get; set; }
 
+        /// <summary>While the database is being read: players deleted since the read began, whose rows it may still bring.</summary>
+        public HashSet<ulong>? Gone { get; set; }
+
+        /// <summary>Moves whenever the top of the board may have changed.</summary>
+        public long TopStamp { get; set; }
+
         /// <summary>Changes one player's key; the caller holds the lock.</summary>
         public void Put(RankKey key)
         {
+            var touched = false;
             if (Held.TryGetValue(key.Player, out var old))
             {
                 if (old.CompareTo(key) == 0)
                 {
                     return;
                 }
+                touched = InTop(old);
                 Tree!.Remove(old);
             }
             Held[key.Player] = key;
             Tree!.Add(key);
+            if (touched || InTop(key))
+            {
+                TopStamp++;
+            }
         }
+
+        public void Remove(ulong player)
+        {
+            if (Tree is not null && Held.Remove(player, out var old))
+            {
+                if (InTop(old))
+                {
+                    TopStamp++;
+                }
+                Tree.Remove(old);
+            }
+        }
+
+        /// <summary>Whether a key present in the tree is among the first <see cref="IRankIndex.TopDepth"/>.</summary>
+        private bool InTop(RankKey k) => Tree!.Count <= IRankIndex.TopDepth || k <= Tree.At(IRankIndex.TopDepth - 1);
     }
 
     /// <summary>How many of a refresh's values go in under one taking of the lock.</summary>
     private const int PutsPerLock = 256;
 
-    /// <summary>What a read copies out under the entry's lock.</summary>
-    private Task<T> ReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
+    /// <summary>What a read copies out under the entry's lock; <paramref name="notReady"/> while the version is not loaded yet.</summary>
+    private Task<T> ReadAsync<T>(string name, int version, Func<Entry, T> read, T notReady, CancellationToken ct)
     {
         if (entries.TryGetValue((name, version), out var e) && e.Tree is not null && !RefreshDue(e, 1.0))
         {
@@ -79,7 +108,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
                 return Task.FromResult(read(e));
             }
         }
-        return SlowReadAsync(name, version, read, ct);
+        return SlowReadAsync(name, version, read, notReady, ct);
     }
 
     /// <summary>A refresh ahead of time; a failure leaves it due, for a later read to try again.</summary>
@@ -100,25 +129,39 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         }
     }
 
-    private async Task<T> SlowReadAsync<T>(string name, int version, Func<Entry, T> read, CancellationToken ct)
+    /// <summary>A load in the background; a failure leaves the version unloaded, for a later read to start again.</summary>
+    private async Task LoadHoldingGateAsync(Entry e, string name, int version)
+    {
+        try
+        {
+            if (e.Tree is null)
+            {
+                await LoadAsync(e, name, version, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+#pragma warning disable CA1031 // Readers meanwhile get their answers from the database; the next one starts the load again.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+        finally
+        {
+            e.Gate.Release();
+        }
+    }
+
+    private async Task<T> SlowReadAsync<T>(string name, int version, Func<Entry, T> read, T notReady, CancellationToken ct)
     {
         var e = entries.GetOrAdd((name, version), _ => new Entry());
         if (e.Tree is null)
         {
-            await e.Gate.WaitAsync(ct).ConfigureAwait(false);
-            try
+            if (e.Gate.Wait(0, CancellationToken.None))
             {
-                if (e.Tree is null)
-                {
-                    await LoadAsync(e, name, version, ct).ConfigureAwait(false);
-                }
+                _ = Task.Run(() => LoadHoldingGateAsync(e, name, version), CancellationToken.None);
             }
-            finally
-            {
-                e.Gate.Release();
-            }
+            return notReady;
         }
-        else if (RefreshDue(e, 1.0) && e.Gate.Wait(0, CancellationToken.None))
+        if (RefreshDue(e, 1.0) && e.Gate.Wait(0, CancellationToken.None))
         {
             try
             {
@@ -158,6 +201,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
             lock (e.Sync)
             {
                 e.Landed = null;
+                e.Gone = null;
             }
             throw;
         }
@@ -168,13 +212,19 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
                 e.Held[k.Player] = k;
             }
             e.ReadAt = readAt;
+            e.TopStamp++;
             e.Tree = RankTree.FromSorted(keys);
             // Writes that landed during the read are newer than what it brought.
             foreach (var k in e.Landed!.Values)
             {
                 e.Put(k);
             }
+            foreach (var p in e.Gone!)
+            {
+                e.Remove(p);
+            }
             e.Landed = null;
+            e.Gone = null;
         }
         // Older versions of the same statistic take no more writes; let them be read again if asked.
         foreach (var stale in entries.Keys.Where(k => k.Name == name && k.Version < version))
@@ -203,7 +253,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
                     {
                         var k = changed[j];
                         // A write of this process since the read began is newer than what the read saw.
-                        if (!e.Landed!.ContainsKey(k.Player))
+                        if (!e.Landed!.ContainsKey(k.Player) && !e.Gone!.Contains(k.Player))
                         {
                             e.Put(k);
                         }
@@ -217,6 +267,7 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
             lock (e.Sync)
             {
                 e.Landed = null;
+                e.Gone = null;
             }
         }
     }
@@ -226,51 +277,67 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         lock (e.Sync)
         {
             e.Landed = [];
+            e.Gone = [];
         }
     }
 
-    public Task<int> RankAsync(string name, int version, RankKey key, CancellationToken ct) =>
-        ReadAsync(name, version, e => e.Tree!.Rank(key), ct);
-
-    public Task<int> CountAsync(string name, int version, CancellationToken ct) =>
-        ReadAsync(name, version, e => e.Tree!.Count, ct);
+    public Task<int?> CountAsync(string name, int version, CancellationToken ct) =>
+        ReadAsync<int?>(name, version, e => e.Tree!.Count, null, ct);
 
     /// <summary>Up to <paramref name="count"/> keys from position <paramref name="start"/>.</summary>
-    public Task<List<RankKey>> PageAsync(string name, int version, int start, int count, CancellationToken ct) =>
-        ReadAsync(name, version, e => e.Tree!.Range(start, count), ct);
+    public Task<List<RankKey>?> PageAsync(string name, int version, int start, int count, CancellationToken ct) =>
+        ReadAsync<List<RankKey>?>(name, version, e => e.Tree!.Range(start, count), null, ct);
+
+    public Task<long?> TopStampAsync(string name, int version, CancellationToken ct) =>
+        ReadAsync<long?>(name, version, e => e.TopStamp, null, ct);
 
     /// <summary>
     /// The player's window of up to <paramref name="max"/> keys with the player as near the middle as the ends
-    /// allow, and the position of its first key; null when the player has no value.
+    /// allow, and the position of its first key; the board's last keys when the player has no value.
     /// </summary>
-    public Task<(List<RankKey> Keys, int First)?> AroundAsync(string name, int version, ulong player, int max, CancellationToken ct) =>
-        ReadAsync<(List<RankKey>, int)?>(name, version, e =>
+    public Task<RankWindow?> AroundAsync(string name, int version, ulong player, int max, CancellationToken ct) =>
+        ReadAsync<RankWindow?>(name, version, e =>
         {
+            var count = e.Tree!.Count;
             if (!e.Held.TryGetValue(player, out var own))
             {
-                return null;
+                var start = Math.Max(0, count - (max - 1));
+                return new RankWindow(e.Tree.Range(start, max - 1), start, false, count);
             }
-            var rank = e.Tree!.Rank(own);
-            var aheadWanted = (max - 1) / 2;
-            var behindWanted = max - 1 - aheadWanted;
-            var behindThere = e.Tree.Count - rank - 1;
-            // Fill the window from the other side where one side runs out.
-            var takeAhead = Math.Min(rank, aheadWanted + Math.Max(0, behindWanted - behindThere));
-            var first = rank - takeAhead;
-            return (e.Tree.Range(first, max), first);
-        }, ct);
+            var first = RankWindows.First(e.Tree.Rank(own), count, max);
+            return new RankWindow(e.Tree.Range(first, max), first, true, count);
+        }, null, ct);
 
     /// <summary>The keys of the given players that have a value, in rank order.</summary>
-    public Task<List<RankKey>> OfPlayersAsync(string name, int version, IEnumerable<ulong> players, CancellationToken ct) =>
-        ReadAsync(name, version, e =>
+    public Task<List<RankKey>?> OfPlayersAsync(string name, int version, IReadOnlyList<ulong> players, CancellationToken ct) =>
+        ReadAsync<List<RankKey>?>(name, version, e =>
         {
             var keys = players.Distinct().Where(e.Held.ContainsKey).Select(p => e.Held[p]).ToList();
             keys.Sort();
             return keys;
-        }, ct);
+        }, null, ct);
 
-    /// <summary>Loads a version now, so that the first player to ask does not wait for it.</summary>
-    public Task WarmAsync(string name, int version, CancellationToken ct) => ReadAsync(name, version, _ => 0, ct);
+    /// <summary>Loads a version now and waits for it, so that the first player to ask does not read the database.</summary>
+    public async Task WarmAsync(string name, int version, CancellationToken ct)
+    {
+        var e = entries.GetOrAdd((name, version), _ => new Entry());
+        if (e.Tree is not null)
+        {
+            return;
+        }
+        await e.Gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            if (e.Tree is null)
+            {
+                await LoadAsync(e, name, version, ct).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            e.Gate.Release();
+        }
+    }
 
     /// <summary>Records a player's new value after the database has committed it.</summary>
     public Task ApplyAsync(string name, int version, RankKey current)
@@ -290,6 +357,12 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
         return Task.CompletedTask;
     }
 
+    public Task ForgetAsync(string playerId)
+    {
+        Forget(playerId);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Drops a deleted player's values from every version held.</summary>
     public void Forget(string playerId)
     {
@@ -302,10 +375,8 @@ internal sealed class RankCache(IBackendStore store, TimeProvider time, TimeSpan
             lock (e.Sync)
             {
                 e.Landed?.Remove(player);
-                if (e.Tree is not null && e.Held.Remove(player, out var old))
-                {
-                    e.Tree.Remove(old);
-                }
+                e.Gone?.Add(player);
+                e.Remove(player);
             }
         }
     }

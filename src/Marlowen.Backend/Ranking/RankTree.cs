@@ -73,6 +73,20 @@ internal sealed class RankTree
         return result;
     }
 
+    /// <summary>The key at a position (0-based, below <see cref="Count"/>).</summary>
+    public RankKey At(int position)
+    {
+        foreach (var block in blocks)
+        {
+            if (position < block.Count)
+            {
+                return block[position];
+            }
+            position -= block.Count;
+        }
+        throw new ArgumentOutOfRangeException(nameof(position));
+    }
+
     public void Add(RankKey key)
     {
         Count++;

@@ -1,3 +1,4 @@
+using Marlowen.Backend;
 using Marlowen.Backend.Contracts;
 using Marlowen.Server.Http;
 
@@ -8,13 +9,17 @@ public static class LeaderboardEndpoints
 {
     public static void MapLeaderboardEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPlayerGet<GetLeaderboardRequest, LeaderboardResult>("/v1/leaderboards/{statisticName}",
-            ctx => Read(ctx, 10, (name, max, version) =>
+        // Top pages are made once per board version and sent as the bytes every reader shares.
+        routes.MapGet("/v1/leaderboards/{statisticName}", async (HttpContext ctx, GameBackend backend) =>
             {
-                var (start, error) = RequestReading.Int(ctx, "start", 0);
-                return (error is null ? new GetLeaderboardRequest(name, start!.Value, max, version) : null, error);
-            }),
-            (s, token, r, ct) => s.GetLeaderboardAsync(token, r, ct))
+                var (request, error) = Read(ctx, 10, (name, max, version) =>
+                {
+                    var (start, error) = RequestReading.Int(ctx, "start", 0);
+                    return (error is null ? new GetLeaderboardRequest(name, start!.Value, max, version) : null, error);
+                });
+                return error ?? ApiResults.From(await backend.Service.GetLeaderboardJsonAsync(RequestReading.Token(ctx), request!, ctx.RequestAborted).ConfigureAwait(false));
+            })
+            .WithErrors<LeaderboardResult>()
             .WithSummary("Up to ?max= (1 to 100) entries from ?start= (0-based); ?version= reads a past version.");
 
         routes.MapPlayerGet<GetLeaderboardAroundPlayerRequest, LeaderboardResult>("/v1/leaderboards/{statisticName}/around",

@@ -38,11 +38,24 @@ public static class ApiResults
     {
         if (result.IsSuccess)
         {
-            return Results.Ok(result.Value);
+            return result.Value is SerializedLeaderboard made ? new Utf8JsonResult(made.Utf8Json) : Results.Ok(result.Value);
         }
         var e = result.Error!;
         var answer = Error(StatusOf(e.Code), e.Code.ToString(), e.Message);
         return e.Code == BackendErrorCode.NotAuthenticated ? new WithHeader(answer, "WWW-Authenticate", "Bearer") : answer;
+    }
+
+    /// <summary>An answer whose JSON was made already (and is shared by other readers), sent as it is.</summary>
+    private sealed class Utf8JsonResult(ReadOnlyMemory<byte> json) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var response = httpContext.Response;
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = "application/json; charset=utf-8";
+            response.ContentLength = json.Length;
+            return response.BodyWriter.WriteAsync(json, httpContext.RequestAborted).AsTask();
+        }
     }
 
     private sealed class WithHeader(IResult inner, string name, string value) : IResult
