@@ -12,7 +12,10 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// </summary>
 public static class ReplayTapeFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest format still read: format 1 has no rules number (its runs were played under rules 1).</summary>
+    public const int OldestFormat = 1;
     private static readonly byte[] Magic = "MRLWREC"u8.ToArray();
 
     /// <summary>Recordings larger than this are refused before anything is decoded.</summary>
@@ -53,6 +56,7 @@ public static class ReplayTapeFile
         w.Write(tape.Skin);
         w.Write(tape.Tutorial);
         w.Write(tape.StartLevel);
+        w.Write(tape.Rules);
         w.Write(tape.Frames.Count);
         w.Write(tape.Marks.Count);
         foreach (var m in tape.Marks)
@@ -175,9 +179,9 @@ public static class ReplayTapeFile
             throw new ReplayFormatException("not a Marlowen recording");
         }
         var version = r.ReadUInt16();
-        if (version != FormatVersion)
+        if (version is < OldestFormat or > FormatVersion)
         {
-            throw new ReplayFormatException($"the recording is in format {version}; this game reads format {FormatVersion}");
+            throw new ReplayFormatException($"the recording is in format {version}; this game reads formats {OldestFormat} to {FormatVersion}");
         }
         var tape = new ReplayTape
         {
@@ -197,6 +201,11 @@ public static class ReplayTapeFile
         tape.Skin = r.ReadString();
         tape.Tutorial = r.ReadBoolean();
         tape.StartLevel = r.ReadInt32();
+        tape.Rules = version >= 2 ? r.ReadInt32() : 1;
+        if (tape.Rules < 1)
+        {
+            throw new ReplayFormatException($"the recording names rules {tape.Rules}, which no game played under");
+        }
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
         if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 64)

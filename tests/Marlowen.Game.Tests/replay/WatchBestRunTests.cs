@@ -59,7 +59,7 @@ public sealed class WatchBestRunTests : IDisposable
 public sealed class LoadingOverRunTests
 {
     [Fact]
-    public void TheLoadingOverlayFadingOverANewRunLetsTheFirstDragReachTheShieldButHoldsPressesInTheMenu()
+    public void ARunWaitsForTheLoadingOverlayAndADragBegunUnderItTakesTheShieldOnceItHasGone()
     {
         using var f = new MenuFixture();
         f.Game.SceneContent["InGame"] = InGameScene.Build;
@@ -69,15 +69,29 @@ public sealed class LoadingOverRunTests
         f.Click(f.Main.ContainerUI!, "Startbutton");
         Assert.True(f.Host.StepUntil(() => f.Runtime.ActiveScene.Name == "InGame" && PlayerController.instance is not null, 300));
         f.Host.Step(5);
-        Assert.True(loading.ActiveSelf, "the overlay still fades over the run");
+        Assert.True(loading.ActiveSelf, "the overlay is still up");
+        var player = PlayerController.instance!;
         var shield = InGameManagerScript.Instance!.Shield!;
-        var before = shield.Position;
+        var (y, before) = (player.Owner.Position.Y, shield.Position);
         f.Host.Press(270, 300);
         f.Host.Step();
-        Assert.False(f.Runtime.Input.PointerOverUi);
         f.Host.MoveTo(380, 300);
         f.Host.Step(3);
-        Assert.NotEqual(before.X, shield.Position.X);
+        // Nothing of the run moves under the overlay, and nothing of it is recorded.
+        Assert.Equal(0, f.Runtime.Clock.Scale);
+        Assert.Equal((y, before), (player.Owner.Position.Y, shield.Position));
+        Assert.Empty(RunRecording.Instance!.Tape!.Frames);
+        Assert.Equal("", InGameUIScript.instance!.ScoreText.TrimStart('0'));
+
+        Assert.True(f.Host.StepUntil(() => !loading.ActiveSelf, 600), "the overlay goes");
+        f.Host.Step(2);
+        Assert.Equal(1, f.Runtime.Clock.Scale);
+        Assert.True(player.Owner.Position.Y > y);
+        // The finger held since the overlay takes the shield where it is, and the drag moves it.
+        var taken = shield.Position;
+        f.Host.MoveTo(300, 300);
+        f.Host.Step(2);
+        Assert.True(shield.Position.X < taken.X - 0.3f, $"the shield follows the drag: {taken} -> {shield.Position}");
         f.Host.Release();
 
         // Shown again (the menu waiting on the backend), it takes presses.
