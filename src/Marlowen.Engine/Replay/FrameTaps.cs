@@ -110,17 +110,17 @@ public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
     /// <summary>Runs at the very start of each frame, before it is known whether the frame is live.</summary>
     public Action? BeforeFrame { get; set; }
 
-    /// <summary>Whether a mark of <paramref name="kind"/> is still to come.</summary>
-    public bool HasDue(TapeMarkKind kind)
+    /// <summary>The frame of the next mark of <paramref name="kind"/> still to come; null when none is.</summary>
+    public int? NextMarkFrame(TapeMarkKind kind)
     {
         for (var i = markIndex[(int)kind]; i < Tape.Marks.Count; i++)
         {
             if (Tape.Marks[i].Kind == kind)
             {
-                return true;
+                return Tape.Marks[i].Frame;
             }
         }
-        return false;
+        return null;
     }
 
     /// <summary>The next mark of <paramref name="kind"/> due before the next frame; marks of other kinds are left.</summary>

@@ -185,9 +185,10 @@ public sealed class InGameManagerScript : Component
 
     public void SetRefanceShield()
     {
-        // A replay plays with the shield the run was recorded with.
-        var item = (ReplaySession.Pending ?? ReplaySession.Playing)?.Shield is { Length: > 0 } taped
-            ? taped
+        // A replay plays with the shield the run was recorded with; one that names none was played without a
+        // profile, with the first shield.
+        var item = (ReplaySession.Pending ?? ReplaySession.Playing) is { } replay
+            ? replay.Shield
             : GameManager.Player?.GetCurrantShield().ItemID;
         var name = string.IsNullOrEmpty(item) ? DefaultShield : ShieldFolder + item;
         if (!Runtime.Assets.HasTemplate(name))

@@ -205,8 +205,16 @@ public sealed class RunRecording : Component
             InGameManagerScript.Instance?.Run();
             return;
         }
-        if (!tape.HasDue(TapeMarkKind.Continue))
+        if (tape.NextMarkFrame(TapeMarkKind.Continue) is not { } next)
         {
+            End();
+        }
+        else if (next > tape.Position)
+        {
+            // Down here, where the recorded run still played on to a later continue: this replay has parted from
+            // it, and waiting for that continue would stand for ever.
+            ReplaySession.PartedAt ??= tape.Position;
+            Log.Warning($"the replay is over by frame {tape.Position}; the recording went on to a continue at frame {next}");
             End();
         }
     }
