@@ -208,7 +208,8 @@ public static class ReplayTapeFile
         }
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
-        if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 64)
+        // At most a stand before each frame, a check every few frames and a few continues.
+        if (frames < 0 || frames > MaxFrames || marks < 0 || marks > (2L * frames) + 64)
         {
             throw new ReplayFormatException("the recording's counts are out of range");
         }

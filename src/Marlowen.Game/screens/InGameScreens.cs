@@ -90,6 +90,8 @@ public static class InGameScreens
             best.Color = result.NewRecord ? UiStyle.AccentWarm : UiStyle.Text;
             unlocked.Text = result.UnlockedText;
             next.Text = result.NextUnlockText;
+            // With nothing just unlocked, the next unlock takes its place.
+            next.Box.TopBand(result.UnlockedText.Length > 0 ? 336 : 284, 32, 20, 20);
             cont.Interactable = result.ContinueInteractable;
         };
         layer.Owner.AddComponent<RecordPulse>().Target = best;

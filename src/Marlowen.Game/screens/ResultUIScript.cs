@@ -105,7 +105,7 @@ public sealed class ResultUIScript : Component
             var earned = UnlockProgress.NewlyEarned(profile, gamesBefore, bestBefore, games);
             if (earned.Count > 0)
             {
-                UnlockedText = "Unlocked: " + string.Join(", ", earned.Select(UnlockProgress.NameOf)) + "! Claim it in the shop";
+                UnlockedText = "Unlocked: " + string.Join(", ", earned.Select(UnlockProgress.NameOf)) + (earned.Count > 1 ? "! Claim them in the shop" : "! Claim it in the shop");
             }
             NextUnlockText = UnlockProgress.Next(profile, games) ?? "";
         }

@@ -122,10 +122,11 @@ public sealed class GetReadyUI : Component
         var back = UiKit.Panel(layer.Owner, "Back", UiStyle.Rgb(0x050A18, 0.35f), 0);
         back.Box.Stretch();
         back.HitTarget = false;
+        // Above the shield's start, so the count never hides where the run goes on.
         var count = UiKit.Label(layer.Owner, "Count", "", 140, UiStyle.AccentWarm, bold: true);
-        count.Box.Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(400, 180));
+        count.Box.Place(new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(400, 180));
         var caption = UiKit.Label(layer.Owner, "Caption", "Get ready", 30, UiStyle.Text, bold: true);
-        caption.Box.Place(new Vector2(0.5f, 0.42f), new Vector2(0, 120), new Vector2(400, 50));
+        caption.Box.Place(new Vector2(0.5f, 0.27f), new Vector2(0, 112), new Vector2(400, 50));
         var ui = layer.Owner.AddComponent<GetReadyUI>();
         ui.Count = count;
         ui.Caption = caption;

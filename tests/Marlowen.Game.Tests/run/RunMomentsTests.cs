@@ -206,8 +206,8 @@ public sealed class RunMomentsTests(Xunit.Abstractions.ITestOutputHelper output)
     // Games played and the best score unlock items: the result says what this run has just unlocked and how near
     // the next one is.
     [Theory]
-    [InlineData(90, 105, 1, "Unlocked: Moss, Copper Disc! Claim it in the shop", "Best 105 of 200 to Kite Shield", "New record!")]
-    [InlineData(0, 30, 4, "Unlocked: Tide, Ivy Ward! Claim it in the shop", "5 of 10 games to Saffron", "New record!")]
+    [InlineData(90, 105, 1, "Unlocked: Moss, Copper Disc! Claim them in the shop", "Best 105 of 200 to Kite Shield", "New record!")]
+    [InlineData(0, 30, 4, "Unlocked: Tide, Ivy Ward! Claim them in the shop", "5 of 10 games to Saffron", "New record!")]
     [InlineData(500, 40, 1, "", "Best 500 of 600 to Marigold", "Best 500")]
     public void TheResultAnnouncesWhatTheRunUnlockedAndTheNextUnlock(int bestBefore, int score, int gamesBefore, string unlocked, string next, string best)
     {
