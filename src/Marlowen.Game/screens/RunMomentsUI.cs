@@ -126,7 +126,7 @@ public sealed class GetReadyUI : Component
         var count = UiKit.Label(layer.Owner, "Count", "", 140, UiStyle.AccentWarm, bold: true);
         count.Box.Place(new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(400, 180));
         var caption = UiKit.Label(layer.Owner, "Caption", "Get ready", 30, UiStyle.Text, bold: true);
-        caption.Box.Place(new Vector2(0.5f, 0.27f), new Vector2(0, 112), new Vector2(400, 50));
+        caption.Box.Place(new Vector2(0.5f, 0.27f), new Vector2(0, 130), new Vector2(400, 50));
         var ui = layer.Owner.AddComponent<GetReadyUI>();
         ui.Count = count;
         ui.Caption = caption;
