@@ -55,6 +55,28 @@ public sealed class ReplayCommandTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr);
     }
 
+    // Watching asks for the replay in the game the window then starts: a runtime made to look the file over must not
+    // take that game's session with the request in it (the window would open on a new run instead).
+    [Fact]
+    public void WatchingOpensTheWindowsGameOnTheRecordedRun()
+    {
+        var file = RecordShortRun();
+        var tape = ReplayTapeFile.Load(file);
+        var seen = Marlowen.Game.Model.GameSession.Apart(() =>
+        {
+            string[] args = ["replay", file, "--data-dir", folder.FullName];
+            Assert.Null(ReplayCommand.Begin(ref args, TextWriter.Null, TextWriter.Null));
+            Assert.Equal(["--data-dir", folder.FullName, "--scene", "InGame"], args);
+            var window = new Engine.Runtime();
+            GameContent.Register(window);
+            var host = new HeadlessHost(window);
+            window.LoadSceneNow("InGame");
+            host.Step(3);
+            return (ReplaySession.Playing?.Seed, RunRecording.Instance?.Replaying);
+        });
+        Assert.Equal((tape.Seed, true), seen);
+    }
+
     [Fact]
     public void ARecordingChecksOutInAnotherProcessAndAFalseClaimOrABrokenFileDoesNot()
     {
