@@ -72,9 +72,14 @@ internal static class ReplayCommand
         {
             return Check(tape, file, output, errors);
         }
-        var runtime = new Runtime();
-        GameContent.Register(runtime);
-        if (ReplaySession.Refusal(tape, WorldFile.Read(runtime.Assets, out _)) is { } why)
+        // Looked at as a game apart: a runtime made here would take the session the window's game is to start with,
+        // and the replay asked for below would go with it.
+        if (GameSession.Apart(() =>
+        {
+            var runtime = new Runtime();
+            GameContent.Register(runtime);
+            return ReplaySession.Refusal(tape, WorldFile.Read(runtime.Assets, out _));
+        }) is { } why)
         {
             errors.WriteLine($"marlowen: cannot play {file}: {why}");
             return ParsedCommandLine.UsageExitCode;

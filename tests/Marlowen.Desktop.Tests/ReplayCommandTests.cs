@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Marlowen.Engine.Hosting;
 using Marlowen.Engine.Replay;
+using Marlowen.Game;
 using Marlowen.Game.Play;
 
 namespace Marlowen.Desktop.Tests;
@@ -32,6 +34,28 @@ public sealed class ReplayCommandTests : IDisposable
         var stderr = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "marlowen replay did not exit");
         return (p.ExitCode, stdout.Result, stderr);
+    }
+
+    // Watching asks for the replay in the game the window then starts: a runtime made to look the file over must not
+    // take that game's session with the request in it (the window would open on a new run instead).
+    [Fact]
+    public void WatchingOpensTheWindowsGameOnTheRecordedRun()
+    {
+        var file = RecordShortRun();
+        var tape = ReplayTapeFile.Load(file);
+        var seen = Marlowen.Game.Model.GameSession.Apart(() =>
+        {
+            string[] args = ["replay", file, "--data-dir", folder.FullName];
+            Assert.Null(ReplayCommand.Begin(ref args, TextWriter.Null, TextWriter.Null));
+            Assert.Equal(["--data-dir", folder.FullName, "--scene", "InGame"], args);
+            var window = new Engine.Runtime();
+            GameContent.Register(window);
+            var host = new HeadlessHost(window);
+            window.LoadSceneNow("InGame");
+            host.Step(3);
+            return (ReplaySession.Playing?.Seed, RunRecording.Instance?.Replaying);
+        });
+        Assert.Equal((tape.Seed, true), seen);
     }
 
     [Fact]

@@ -21,22 +21,37 @@ public sealed class TapeRecorder(ReplayTape tape, Func<bool> isLive) : IFrameTap
     /// <summary>Runs at the very start of each frame, before it is known whether the frame is live.</summary>
     public Action? BeforeFrame { get; set; }
 
+    private bool stood;
+
     public float Frame(float realDelta, InputState input, FrameClock clock)
     {
         BeforeFrame?.Invoke();
-        if (Stopped || !isLive())
+        if (Stopped)
         {
             return realDelta;
         }
+        if (!isLive())
+        {
+            stood = true;
+            return realDelta;
+        }
+        if (stood)
+        {
+            stood = false;
+            Mark(TapeMarkKind.Stood);
+        }
         ref readonly var p = ref input.Pointer;
+        // Edges are taken against the last recorded frame: a press or a release made while nothing was recorded (a
+        // pause, a dialog) shows as an edge in the first recorded frame after it, so the run meets it where its replay does.
+        var wasHeld = Tape.Frames.Count > 0 && Tape.Frames[^1].Held;
         var f = new TapeFrame
         {
             DeltaMicros = TapeFrame.QuantiseDelta(Math.Min(realDelta, FrameClock.MaxFrameTime)),
             X = TapeFrame.QuantisePosition(p.Position.X),
             Y = TapeFrame.QuantisePosition(p.Position.Y),
             Held = p.Held,
-            Pressed = p.Pressed,
-            Released = p.Released,
+            Pressed = p.Pressed || (p.Held && !wasHeld),
+            Released = p.Released || (!p.Held && wasHeld),
             Keys = input.HeldKeyMask,
         };
         Tape.Frames.Add(f);
@@ -55,10 +70,37 @@ public sealed class TapeRecorder(ReplayTape tape, Func<bool> isLive) : IFrameTap
 /// </summary>
 public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
 {
-    private int markIndex;
-    private int checkIndex;
+    // The next mark to look at, for each kind: a kind is taken in its own order and never steps over another's.
+    private readonly int[] markIndex = new int[Enum.GetValues<TapeMarkKind>().Max(k => (int)k) + 1];
+    private bool stoodHere;
 
     public ReplayTape Tape { get; } = tape;
+
+    /// <summary>Frames stood still because the recording stood there and the replay had not (a pause in the recorded run).</summary>
+    public int StoodFrames { get; private set; }
+
+    /// <summary>
+    /// Whether the recorded run stood still before the next frame and this replay has not stood there yet: what the
+    /// recorded run did after standing (a continue) waits until the replay has stood too.
+    /// </summary>
+    public bool StandOwed
+    {
+        get
+        {
+            if (stoodHere)
+            {
+                return false;
+            }
+            for (var i = markIndex[(int)TapeMarkKind.Stood]; i < Tape.Marks.Count && Tape.Marks[i].Frame <= Position; i++)
+            {
+                if (Tape.Marks[i].Kind == TapeMarkKind.Stood)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 
     /// <summary>The index of the next frame to feed.</summary>
     public int Position { get; private set; }
@@ -68,23 +110,23 @@ public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
     /// <summary>Runs at the very start of each frame, before it is known whether the frame is live.</summary>
     public Action? BeforeFrame { get; set; }
 
-    /// <summary>Whether a mark of <paramref name="kind"/> is still to come.</summary>
-    public bool HasDue(TapeMarkKind kind)
+    /// <summary>The frame of the next mark of <paramref name="kind"/> still to come; null when none is.</summary>
+    public int? NextMarkFrame(TapeMarkKind kind)
     {
-        for (var i = kind == TapeMarkKind.Check ? checkIndex : markIndex; i < Tape.Marks.Count; i++)
+        for (var i = markIndex[(int)kind]; i < Tape.Marks.Count; i++)
         {
             if (Tape.Marks[i].Kind == kind)
             {
-                return true;
+                return Tape.Marks[i].Frame;
             }
         }
-        return false;
+        return null;
     }
 
     /// <summary>The next mark of <paramref name="kind"/> due before the next frame; marks of other kinds are left.</summary>
     public bool TakeDueMark(TapeMarkKind kind, out TapeMark mark)
     {
-        ref var index = ref kind == TapeMarkKind.Check ? ref checkIndex : ref markIndex;
+        ref var index = ref markIndex[(int)kind];
         while (index < Tape.Marks.Count && Tape.Marks[index].Frame <= Position)
         {
             var m = Tape.Marks[index++];
@@ -94,6 +136,11 @@ public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
                 return true;
             }
         }
+        // Left on the first mark of this kind still to come.
+        while (index < Tape.Marks.Count && Tape.Marks[index].Kind != kind)
+        {
+            index++;
+        }
         mark = default;
         return false;
     }
@@ -101,10 +148,25 @@ public sealed class TapePlayer(ReplayTape tape, Func<bool> isLive) : IFrameTap
     public float Frame(float realDelta, InputState input, FrameClock clock)
     {
         BeforeFrame?.Invoke();
-        if (Finished || !isLive())
+        if (Finished)
         {
             return realDelta;
         }
+        if (!isLive())
+        {
+            stoodHere = true;
+            return realDelta;
+        }
+        if (TakeDueMark(TapeMarkKind.Stood, out _) && !stoodHere)
+        {
+            // The recorded run stood still here (the player paused it) and this replay did not: it stands one frame,
+            // with no time passing and no input, which settles what the recorded run's standing frames settled.
+            StoodFrames++;
+            stoodHere = true;
+            input.BeginFrame();
+            return 0;
+        }
+        stoodHere = false;
         var before = Position > 0 ? Tape.Frames[Position - 1].Keys : 0;
         var f = Tape.Frames[Position++];
         // Nothing the host saw reaches the run: only the recorded pointer and keys.

@@ -34,6 +34,12 @@ public sealed class ReplayTape
     /// <summary>Whether the run opened with the drag tutorial over it (it takes the first tap).</summary>
     public bool Tutorial { get; set; }
 
+    /// <summary>
+    /// The version of the game's rules the run was played under (how it scores, what holds the shield), so a run
+    /// recorded before a rule changed replays as it was played. Files of format 1 hold runs played under rules 1.
+    /// </summary>
+    public int Rules { get; set; } = 1;
+
     public List<TapeFrame> Frames { get; } = [];
 
     public List<TapeMark> Marks { get; } = [];

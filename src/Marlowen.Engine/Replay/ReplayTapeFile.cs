@@ -13,8 +13,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 public static class ReplayTapeFile
 {
     /// <summary>
-    /// 2: the same layout as 1, but the run was computed with maths that round the same on every machine. A format 1
-    /// recording was played with the maths of the machine it was made on and no longer plays again the same.
+    /// 2: the run was computed with maths that round the same on every machine, and the header names the rules it was
+    /// played under. A format 1 recording was played with the maths of the machine it was made on and no longer plays
+    /// again the same.
     /// </summary>
     public const int FormatVersion = 2;
     private static readonly byte[] Magic = "MRLWREC"u8.ToArray();
@@ -57,6 +58,7 @@ public static class ReplayTapeFile
         w.Write(tape.Skin);
         w.Write(tape.Tutorial);
         w.Write(tape.StartLevel);
+        w.Write(tape.Rules);
         w.Write(tape.Frames.Count);
         w.Write(tape.Marks.Count);
         foreach (var m in tape.Marks)
@@ -206,9 +208,15 @@ public static class ReplayTapeFile
         tape.Skin = r.ReadString();
         tape.Tutorial = r.ReadBoolean();
         tape.StartLevel = r.ReadInt32();
+        tape.Rules = r.ReadInt32();
+        if (tape.Rules < 1)
+        {
+            throw new ReplayFormatException($"the recording names rules {tape.Rules}, which no game played under");
+        }
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
-        if (frames < 0 || frames > MaxFrames || marks < 0 || marks > frames + 64)
+        // At most a stand before each frame, a check every few frames and a few continues.
+        if (frames < 0 || frames > MaxFrames || marks < 0 || marks > (2L * frames) + 64)
         {
             throw new ReplayFormatException("the recording's counts are out of range");
         }

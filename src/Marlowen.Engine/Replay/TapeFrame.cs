@@ -60,6 +60,12 @@ public enum TapeMarkKind : byte
 
     /// <summary>A digest of the run's state at this point, so a replay finds the first frame where it parts ways.</summary>
     Check = 2,
+
+    /// <summary>
+    /// The run stood still (frames that were not recorded: a pause, a dialog, a moment held) before this frame. A
+    /// replay stands at least one frame here too, so what a standing frame settles is settled before the same frame.
+    /// </summary>
+    Stood = 3,
 }
 
 /// <summary>A mark placed before frame <see cref="Frame"/> (the number of frames recorded when it happened).</summary>

@@ -6,19 +6,24 @@ namespace Marlowen.Game.Model;
 /// The run in play: its score and level. The run writes them; the HUD and the result screen only show them, and the
 /// run's record writes them to the profile once.
 /// </summary>
+/// <remarks>
+/// The score is every point the run has climbed. A death takes nothing back, and a continue lays the level out again
+/// and counts on from the same score, so the number the HUD shows is the run's score at every moment. Runs recorded
+/// under <see cref="RunRules.First"/> took the level's points back at a death and replay so.
+/// </remarks>
 public sealed class RunState
 {
     /// <summary>The run of the game in play.</summary>
     public static RunState Current => GameSession.Current.Run;
 
-    /// <summary>The score now (after a death, the score the level started with).</summary>
+    /// <summary>The rule the run keeps its score by: what the score line of the result screen says.</summary>
+    public const string ScoreRule = "Every point you climb counts: a continue keeps your score.";
+
+    /// <summary>The score now.</summary>
     public int Score { get; private set; }
 
-    /// <summary>The score the level in play started with: what a death gives back.</summary>
+    /// <summary>The score the level in play started with.</summary>
     public int LevelStartScore { get; private set; }
-
-    /// <summary>The score the run reached before a death took the level's points back.</summary>
-    public int ReachedScore { get; private set; }
 
     /// <summary>The level in play (0 for the first).</summary>
     public int Level { get; private set; }
@@ -28,6 +33,12 @@ public sealed class RunState
 
     /// <summary>The height of the level's start line, which places on the level are measured from.</summary>
     public float LevelBaseY { get; private set; }
+
+    /// <summary>The rules the run is played under (<see cref="RunRules"/>): the latest, or a replayed recording's.</summary>
+    public int Rules { get; set; } = RunRules.Latest;
+
+    /// <summary>What ended the player's last life; null while the player is alive.</summary>
+    public DeathCause? Cause { get; private set; }
 
     /// <summary>Whether the run opened with the drag tutorial over it.</summary>
     public bool TutorialShown { get; set; }
@@ -42,26 +53,33 @@ public sealed class RunState
     public event Action? ResultDue;
 
     /// <summary>Raised where the player dies: the world file's level and the place, from the level's start line.</summary>
-    public event Action<int, Vector2>? Died;
+    public event Action<int, Vector2>? DiedAt;
 
     /// <summary>Raised where the shield knocks a figure off: the world file's level and the place, from the level's start line.</summary>
     public event Action<int, Vector2>? KnockedOff;
 
+    /// <summary>Raised at the moment the player's life ends (the hit, or the burst of the figures), before any screen.</summary>
+    public event Action<DeathCause>? Died;
+
+    /// <summary>Raised when a continue has brought the player back.</summary>
+    public event Action? Continued;
+
     /// <summary>Takes a continue that a replay reaches: the result screen's resume.</summary>
     public Action? ContinueTaker { get; set; }
 
-    /// <summary>A new run: nothing scored, the first level.</summary>
+    /// <summary>A new run: nothing scored, the first level, the latest rules.</summary>
     public void Begin()
     {
-        Score = LevelStartScore = ReachedScore = Level = WorldLevel = 0;
+        Score = LevelStartScore = Level = WorldLevel = 0;
         LevelBaseY = 0;
+        Rules = RunRules.Latest;
+        Cause = null;
         TutorialShown = false;
     }
 
     public void Count(int score)
     {
         Score = score;
-        ReachedScore = score;
         Scored?.Invoke();
     }
 
@@ -74,14 +92,45 @@ public sealed class RunState
         LevelStarted?.Invoke();
     }
 
-    /// <summary>A death: the level's points are taken back (the reached score is kept for giving up).</summary>
-    public void TakeBackLevel() => Score = LevelStartScore;
+    /// <summary>The life ends: the first cause of a life is the one told.</summary>
+    public void Die(DeathCause cause)
+    {
+        ArgumentNullException.ThrowIfNull(cause);
+        if (Cause is not null)
+        {
+            return;
+        }
+        Cause = cause;
+        Died?.Invoke(cause);
+    }
+
+    /// <summary>
+    /// The score after a death: kept, or under <see cref="RunRules.First"/> put back to the level's start. True when
+    /// the level's points were taken back.
+    /// </summary>
+    public bool TakeBackLevel()
+    {
+        if (Rules >= RunRules.KeptScore)
+        {
+            return false;
+        }
+        Score = LevelStartScore;
+        return true;
+    }
 
     public void AskForResult() => ResultDue?.Invoke();
 
-    public void Death(Vector3 at) => Died?.Invoke(WorldLevel, OnLevel(at));
+    /// <summary>Where the life ended, for the heat map (<see cref="Die"/> says why).</summary>
+    public void Death(Vector3 at) => DiedAt?.Invoke(WorldLevel, OnLevel(at));
 
     public void KnockOff(Vector3 at) => KnockedOff?.Invoke(WorldLevel, OnLevel(at));
 
     private Vector2 OnLevel(Vector3 at) => new(at.X, at.Y - LevelBaseY);
+
+    /// <summary>The player is back after a continue.</summary>
+    public void Continue()
+    {
+        Cause = null;
+        Continued?.Invoke();
+    }
 }

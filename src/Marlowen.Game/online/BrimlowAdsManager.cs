@@ -33,8 +33,8 @@ public sealed class BrimlowAdsManager : Component
         instance = this;
         adNetworkManager = GetComponent<AdNetworkManager>();
         directAdsManager = GetComponent<DirectAdsManager>();
-        // A run watched again shows no ads and counts none.
-        PlayerController.InterstitialRequest = _ => !ReplaySession.IsPlaying && ShowInterstitial();
+        // A run watched again shows no ads and counts none; nor does the very first game of an installation.
+        PlayerController.InterstitialRequest = _ => !ReplaySession.IsPlaying && !FirstGame && ShowInterstitial();
     }
 
     protected override void OnDestroyed()
@@ -45,6 +45,9 @@ public sealed class BrimlowAdsManager : Component
             PlayerController.InterstitialRequest = null;
         }
     }
+
+    /// <summary>No game has been played to its result yet: the first run ends on its result screen, with no ad before it.</summary>
+    private static bool FirstGame => GameManager.instance is { CountPlayGame: 0 };
 
     /// <summary>Adds <paramref name="handler"/> to <see cref="OnUserEarnedReward"/> once: a handler already there is not added twice.</summary>
     public void Subscribe(GameManager.Callback handler)

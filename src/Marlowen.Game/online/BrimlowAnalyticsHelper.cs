@@ -43,7 +43,7 @@ public sealed class BrimlowAnalyticsHelper : Component
         listening = Runtime;
         listening.SceneLoaded += OnSceneLoaded;
         run = RunState.Current;
-        run.Died += OnDied;
+        run.DiedAt += OnDied;
         run.KnockedOff += OnKnockedOff;
     }
 
@@ -72,7 +72,7 @@ public sealed class BrimlowAnalyticsHelper : Component
         }
         if (run is not null)
         {
-            run.Died -= OnDied;
+            run.DiedAt -= OnDied;
             run.KnockedOff -= OnKnockedOff;
         }
         if (instance == this)

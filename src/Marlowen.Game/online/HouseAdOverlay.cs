@@ -3,6 +3,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
+using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Online;
 
@@ -17,6 +18,10 @@ public enum HouseAdKind
 /// set time with a countdown and can be closed at any moment (early closing earns nothing); an interstitial can be
 /// closed after a short delay. Everything runs on real time, since the game is usually paused underneath.
 /// </summary>
+/// <remarks>
+/// While the overlay is up the run under it stands still. For its first <see cref="TouchGrace"/> seconds it takes no
+/// tap at all: a player still swiping at the course when it opens must not click the ad or close the video.
+/// </remarks>
 public sealed class HouseAdOverlay : Component
 {
     public static HouseAdOverlay? Current
@@ -35,6 +40,9 @@ public sealed class HouseAdOverlay : Component
     private Action<bool>? onClosed;
     private Action? onClicked;
     private float shownSkin = -1;
+
+    /// <summary>Real seconds after opening during which the overlay's buttons take no tap.</summary>
+    public const float TouchGrace = 0.6f;
 
     public bool IsShowing => Owner.ActiveSelf;
 
@@ -82,17 +90,19 @@ public sealed class HouseAdOverlay : Component
             Headline.Text = kind == HouseAdKind.Rewarded ? "New looks in the shop" : "Climb in style";
         }
         Owner.SetActive(true);
+        InGameManagerScript.Instance?.Hold(RunHold.Ad);
         Refresh();
     }
 
     /// <summary>The close button: always usable on a rewarded video, on an interstitial once its delay has passed.</summary>
     public void Close()
     {
-        if (!IsShowing || (Kind == HouseAdKind.Interstitial && Remaining > 0))
+        if (!IsShowing || (Kind == HouseAdKind.Interstitial && Remaining > 0) || Elapsed < TouchGrace)
         {
             return;
         }
         Owner.SetActive(false);
+        InGameManagerScript.Instance?.Release(RunHold.Ad);
         var closed = onClosed;
         onClosed = null;
         onFinished = null;
@@ -131,9 +141,14 @@ public sealed class HouseAdOverlay : Component
                 _ => "",
             };
         }
+        var settled = Elapsed >= TouchGrace;
         if (CloseButton is not null)
         {
-            CloseButton.Interactable = Kind == HouseAdKind.Rewarded || Remaining <= 0;
+            CloseButton.Interactable = settled && (Kind == HouseAdKind.Rewarded || Remaining <= 0);
+        }
+        if (AdBody is not null)
+        {
+            AdBody.Interactable = settled;
         }
     }
 

@@ -120,6 +120,11 @@ public sealed class AI : Component
     protected override void LateTick()
     {
         var dt = Time.Delta;
+        if (dt <= 0)
+        {
+            // A frame the run does not play (a pause, a get-ready count, a death's beat) changes nothing: its replay has no such frame.
+            return;
+        }
         if (_target is null)
         {
             if (statusMovement != MetaData.StatusMovement.None)

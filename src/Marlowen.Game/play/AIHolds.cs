@@ -41,6 +41,11 @@ public sealed class AIHolds : Component
 
     protected override void Tick()
     {
+        if (Time.Delta <= 0)
+        {
+            // Standing still, the sway would turn back and forth every frame of a pause.
+            return;
+        }
         if (!SideOnGoing)
         {
             ReachPosition = posMid;

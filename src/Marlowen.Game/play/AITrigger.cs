@@ -32,8 +32,9 @@ public sealed class AITrigger : Component
 
     protected override void Tick()
     {
-        if (!sized)
+        if (!sized || Time.Delta <= 0)
         {
+            // Nothing locks on while the run stands: a replay meets the figure in the next frame the run plays.
             return;
         }
         var centre = Owner.Position;

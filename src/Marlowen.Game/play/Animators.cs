@@ -18,7 +18,14 @@ public sealed class RandomFallRotate : Component
 {
     public Vector3 rotateAxes;
 
-    protected override void Tick() => Owner.Rotate(rotateAxes * Time.FixedStep);
+    protected override void Tick()
+    {
+        // It turns a body of the course: a frame the run does not play (paused, held) must leave it as its replay finds it.
+        if (Time.Delta > 0)
+        {
+            Owner.Rotate(rotateAxes * Time.FixedStep);
+        }
+    }
 }
 
 /// <summary>Turns its object about the vertical axis at 100 degrees a second.</summary>

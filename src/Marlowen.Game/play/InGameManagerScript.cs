@@ -5,7 +5,37 @@ using Marlowen.Game.Model;
 
 namespace Marlowen.Game.Play;
 
+/// <summary>What holds a run still for a while without ending it: the run's clock stands while any of them holds.</summary>
+[Flags]
+public enum RunHold
+{
+    None = 0,
+
+    /// <summary>The run is not laid out yet: it goes live once its first level stands.</summary>
+    Start = 1,
+
+    /// <summary>The loading overlay is still over the run.</summary>
+    Loading = 2,
+
+    /// <summary>The pause screen (a tap, the back key, or the window losing focus).</summary>
+    Paused = 4,
+
+    /// <summary>An ad is on screen.</summary>
+    Ad = 8,
+
+    /// <summary>The get-ready count after a continue or a pause.</summary>
+    Ready = 16,
+
+    /// <summary>The breath the run takes at a death, while the character breaks apart.</summary>
+    Beat = 32,
+}
+
 /// <summary>The run's hub: makes the shield, pauses and resumes the run, and owns the effect pools.</summary>
+/// <remarks>
+/// The clock runs only while the run goes (<see cref="IsRun"/>) and nothing holds it (<see cref="Holds"/>). A hold
+/// changes only the time scale, which a frame takes at its start, so a hold asked for part way through a frame stops
+/// the run from the next frame on: the frame itself plays out as it would have, in a recording and in its replay.
+/// </remarks>
 public sealed class InGameManagerScript : Component
 {
     public const string DefaultShield = "ShieldGame/Shield1";
@@ -37,6 +67,14 @@ public sealed class InGameManagerScript : Component
     public RunLeague League { get; } = new();
     public bool IsRun = true;
 
+    /// <summary>What holds the run still now.</summary>
+    public RunHold Holds { get; private set; }
+
+    public bool IsHeld => Holds != RunHold.None;
+
+    private bool readyDue;
+    private bool laidOut;
+
     protected override void OnCreated()
     {
         Instance = this;
@@ -44,8 +82,89 @@ public sealed class InGameManagerScript : Component
         SetRefanceShield();
     }
 
+    /// <summary>
+    /// Under the latest rules a recorded run (and its replay) waits for its first level and for the loading overlay to
+    /// go, so that the first frame it plays has the same course standing, however long the overlay stayed.
+    /// </summary>
+    public void HoldForStart()
+    {
+        if (RunState.Current.Rules < RunRules.KeptScore)
+        {
+            return;
+        }
+        Hold(RunHold.Start);
+        RunState.Current.LevelStarted += LaidOut;
+        if (GameManager.instance?.LoadingObject is { ActiveSelf: true })
+        {
+            Hold(RunHold.Loading);
+        }
+    }
+
+    private void LaidOut()
+    {
+        RunState.Current.LevelStarted -= LaidOut;
+        laidOut = true;
+    }
+
+    /// <summary>Real seconds the get-ready count lasts: three beats of 0.7 s.</summary>
+    public const float ReadySeconds = 2.1f;
+
+    /// <summary>Real seconds left of the get-ready count.</summary>
+    public float ReadyLeft { get; private set; }
+
+    public void Hold(RunHold why)
+    {
+        if ((why & RunHold.Ready) != 0 && (Holds & RunHold.Ready) == 0)
+        {
+            ReadyLeft = ReadySeconds;
+        }
+        Holds |= why;
+        Apply();
+    }
+
+    public void Release(RunHold why)
+    {
+        Holds &= ~why;
+        Apply();
+    }
+
+    /// <summary>Holds the run for the get-ready count now.</summary>
+    public void GetReady() => Hold(RunHold.Ready);
+
+    /// <summary>Holds the run for the get-ready count from the next frame on, leaving the frame now (a continue's) as it is.</summary>
+    public void GetReadyAfterThisFrame() => readyDue = true;
+
+    protected override void Tick()
+    {
+        if (readyDue)
+        {
+            readyDue = false;
+            Hold(RunHold.Ready);
+        }
+        if ((Holds & RunHold.Ready) != 0 && (Holds & RunHold.Paused) == 0)
+        {
+            ReadyLeft -= Time.UnscaledDelta;
+            if (ReadyLeft <= 0)
+            {
+                Release(RunHold.Ready);
+            }
+        }
+        if ((Holds & RunHold.Loading) != 0 && GameManager.instance?.LoadingObject is not { ActiveSelf: true })
+        {
+            Release(RunHold.Loading);
+        }
+        // Laid out after the frame's ticks: by this tick the level's pieces have started, and the run goes live next frame.
+        if ((Holds & RunHold.Start) != 0 && laidOut)
+        {
+            Release(RunHold.Start);
+        }
+    }
+
+    private void Apply() => Runtime.Clock.Scale = IsRun && Holds == RunHold.None ? 1 : 0;
+
     protected override void OnDestroyed()
     {
+        RunState.Current.LevelStarted -= LaidOut;
         if (Instance == this)
         {
             Instance = null;
@@ -55,20 +174,21 @@ public sealed class InGameManagerScript : Component
     public void Run()
     {
         IsRun = true;
-        Runtime.Clock.Scale = 1;
+        Apply();
     }
 
     public void Pause()
     {
         IsRun = false;
-        Runtime.Clock.Scale = 0;
+        Apply();
     }
 
     public void SetRefanceShield()
     {
-        // A replay plays with the shield the run was recorded with.
-        var item = (ReplaySession.Pending ?? ReplaySession.Playing)?.Shield is { Length: > 0 } taped
-            ? taped
+        // A replay plays with the shield the run was recorded with; one that names none was played without a
+        // profile, with the first shield.
+        var item = (ReplaySession.Pending ?? ReplaySession.Playing) is { } replay
+            ? replay.Shield
             : GameManager.Player?.GetCurrantShield().ItemID;
         var name = string.IsNullOrEmpty(item) ? DefaultShield : ShieldFolder + item;
         if (!Runtime.Assets.HasTemplate(name))

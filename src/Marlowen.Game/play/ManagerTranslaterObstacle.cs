@@ -51,6 +51,11 @@ public sealed class ManagerTranslaterObstacle : Component
 
     protected override void Tick()
     {
+        if (Time.Delta <= 0)
+        {
+            // Nothing wakes or goes while the run stands: a replay has no such frame, and does it in the next played one.
+            return;
+        }
         if (InGameManagerScript.Instance?.Destoryer is { } destroyer
             && Vector3.Distance(Owner.Position, destroyer.Position) <= DestroyDistance)
         {

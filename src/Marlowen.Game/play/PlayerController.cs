@@ -67,9 +67,18 @@ public sealed class PlayerController : Component
         AIHolds = GetComponent<AIHolds>();
         if (GameManager.instance is { } manager && MaterialPlayer is not null)
         {
-            var skin = GameManager.Player?.GetCurrantPlayer().Type ?? MetaData.TypeItem.skin1;
-            MaterialPlayer.Material = (manager.ImageContainer ??= ImageContainer.CreateDefault()).RetrunMaterial(skin);
+            MaterialPlayer.Material = (manager.ImageContainer ??= ImageContainer.CreateDefault()).RetrunMaterial(Skin());
         }
+    }
+
+    /// <summary>The skin the run wears: a replay wears the one its run was recorded in (the first, if it names none).</summary>
+    private static MetaData.TypeItem Skin()
+    {
+        if (ReplaySession.Playing is { } replay)
+        {
+            return MetaData.TryParse<MetaData.TypeItem>(replay.Skin, out var taped) ? taped : MetaData.TypeItem.skin1;
+        }
+        return GameManager.Player?.GetCurrantPlayer().Type ?? MetaData.TypeItem.skin1;
     }
 
     protected override void LateTick()
@@ -78,7 +87,8 @@ public sealed class PlayerController : Component
         var dt = InGameManagerScript.Instance is { IsRun: false } ? 0 : Time.Delta;
         Owner.Position += new Vector3(0, currentSpeed * dt, 0);
 
-        if (CheckAIPostion() && !Puase)
+        // Checked only in a frame the run plays, so the overwhelm's timers start where its replay starts them.
+        if (dt > 0 && CheckAIPostion() && !Puase)
         {
             Puase = true;
             RunState.Current.Death(Owner.Position);
@@ -107,6 +117,7 @@ public sealed class PlayerController : Component
         }
         InGameManagerScript.Instance?.EnableDustPlayerCollisionList(Owner.Position);
         Owner.SetActive(false);
+        RunState.Current.Die(DeathCauses.Of(other.Owner));
         if (Puase)
         {
             // Overwhelmed a moment ago: that death already brings the result up.
@@ -150,6 +161,7 @@ public sealed class PlayerController : Component
             }
         }
         manager?.EnableEffectByAIList(Owner.Position);
+        RunState.Current.Die(DeathCause.Overwhelmed);
     }
 
     public void ShowDieAfterDuration() => Die();
@@ -178,11 +190,14 @@ public sealed class PlayerController : Component
         ShowResultUI();
     }
 
+    /// <summary>The score after a death: kept, or under the first rules put back to the level's start.</summary>
     private void RevertScore()
     {
         var run = RunState.Current;
-        run.TakeBackLevel();
-        CounterScore = run.LevelStartScore;
+        if (run.TakeBackLevel())
+        {
+            CounterScore = run.LevelStartScore;
+        }
     }
 
     public void ShowResultUI() => RunState.Current.AskForResult();

@@ -17,9 +17,10 @@ public static class ReplayLibrary
 
     public static string? BestPath => ReplaySession.Folder is { } f ? Path.Combine(f, BestFile) : null;
 
-    /// <summary>Saves a finished run among the last ten, and as the best when it beats the best kept.</summary>
-    public static void Keep(ReplayTape tape)
+    /// <summary>Saves a run among the last ten, and as the best when it may be one and beats the best kept.</summary>
+    public static void Keep(ReplayTape tape, bool mayBeBest = true)
     {
+        ArgumentNullException.ThrowIfNull(tape);
         if (ReplaySession.Folder is not { } folder)
         {
             return;
@@ -30,7 +31,7 @@ public static class ReplayLibrary
             var name = LastPrefix + tape.RecordedAt.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Extension;
             ReplayTapeFile.Save(tape, Path.Combine(folder, name));
             var best = Path.Combine(folder, BestFile);
-            if (BestScore(best) is not { } kept || tape.Score > kept)
+            if (mayBeBest && (BestScore(best) is not { } kept || tape.Score > kept))
             {
                 ReplayTapeFile.Save(tape, best);
             }

@@ -12,9 +12,19 @@ public sealed class RunLeague
     private int recordedScore = -1;
     private int recordedLevel = -1;
 
+    /// <summary>Whether the run has reached a result (a death's, giving up, the finish).</summary>
+    public bool Recorded { get; private set; }
+
+    /// <summary>The best score the profile held before this run recorded anything; null until it has.</summary>
+    public int? BestBefore { get; private set; }
+
+    /// <summary>Whether <paramref name="score"/> beats the best the run started against.</summary>
+    public bool IsNewRecord(int score) => BestBefore is { } before && score > 0 && score > before;
+
     /// <summary>Records the run's <paramref name="score"/> and <paramref name="reachedLevel"/> on the profile.</summary>
     public void Record(int reachedLevel, int score)
     {
+        Recorded = true;
         if (ReplaySession.IsPlaying)
         {
             // Watching a run again records nothing.
@@ -25,6 +35,7 @@ public sealed class RunLeague
         {
             return;
         }
+        BestBefore ??= profile.BestScore;
         if (!counted && GameManager.instance is { } manager)
         {
             counted = true;

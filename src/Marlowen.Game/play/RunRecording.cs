@@ -20,6 +20,7 @@ public sealed class RunRecording : Component
 
     private TapeRecorder? recorder;
     private TapePlayer? player;
+    private InGameManagerScript? manager;
     private DesignerToolReferences.WorldObj? world;
     private int takenBefore;
 
@@ -36,12 +37,15 @@ public sealed class RunRecording : Component
     protected override void OnCreated()
     {
         Instance = this;
+        manager = InGameManagerScript.Instance;
         var pending = ReplaySession.TakePending();
         if (pending is not null)
         {
             ReplaySession.Playing = pending;
             Runtime.Reseed(pending.Seed);
             LevelGenerator.RequestedStart = pending.StartLevel;
+            RunState.Current.Rules = pending.Rules;
+            manager?.HoldForStart();
             player = new TapePlayer(pending, () => ReplaySession.Live(Runtime)) { BeforeFrame = ContinueIfDue };
             Runtime.Tap = player;
             return;
@@ -60,7 +64,9 @@ public sealed class RunRecording : Component
             RecordedAt = DateTime.UtcNow,
             Shield = GameManager.Player?.GetCurrantShield().ItemID ?? "",
             Skin = GameManager.Player?.GetCurrantPlayer().ItemID ?? "",
+            Rules = RunState.Current.Rules,
         };
+        manager?.HoldForStart();
         recorder = new TapeRecorder(tape, () => ReplaySession.Live(Runtime)) { BeforeFrame = RunContinue };
         Runtime.Tap = recorder;
     }
@@ -92,7 +98,8 @@ public sealed class RunRecording : Component
 
     private void ContinueIfDue()
     {
-        if (player is { } tape && Dead && !ReplaySession.Live(Runtime) && tape.TakeDueMark(TapeMarkKind.Continue, out _))
+        // The recorded run stood still before it went on (its result screen): so does the replay, for a frame at least.
+        if (player is { StandOwed: false } tape && Dead && !ReplaySession.Live(Runtime) && tape.TakeDueMark(TapeMarkKind.Continue, out _))
         {
             RunState.Current.ContinueTaker?.Invoke();
         }
@@ -112,7 +119,7 @@ public sealed class RunRecording : Component
         {
             takenBefore = taken;
             Score = RunState.Current.Score;
-            Level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
+            Level = ReachedLevel();
             if (taken % CheckEvery == 0)
             {
                 Check();
@@ -169,8 +176,24 @@ public sealed class RunRecording : Component
         }
     }
 
+    /// <summary>
+    /// The level count the run stands at. A finished course counts its levels; under the first rules it counted one
+    /// more (the level index past the last), which those recordings claim.
+    /// </summary>
+    private int ReachedLevel()
+    {
+        var reached = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
+        var levels = LevelGenerator.Instance?.World?.levels.Count ?? 0;
+        return RunState.Current.Rules >= RunRules.KeptScore && levels > 0 ? Math.Min(reached, levels) : reached;
+    }
+
     private void Direct(TapePlayer tape)
     {
+        if (InGameManagerScript.Instance is { IsHeld: true })
+        {
+            // A moment of the run itself (its start, a death's beat, the get-ready count): it plays as it did.
+            return;
+        }
         if (!Dead)
         {
             if (tape.Finished)
@@ -178,12 +201,20 @@ public sealed class RunRecording : Component
                 End();
                 return;
             }
-            // Paused by a tap or by the window losing focus: the recording shows the run went on.
+            // Stopped by the pause button of a recording of the first rules: the recording shows the run went on.
             InGameManagerScript.Instance?.Run();
             return;
         }
-        if (!tape.HasDue(TapeMarkKind.Continue))
+        if (tape.NextMarkFrame(TapeMarkKind.Continue) is not { } next)
         {
+            End();
+        }
+        else if (next > tape.Position)
+        {
+            // Down here, where the recorded run still played on to a later continue: this replay has parted from
+            // it, and waiting for that continue would stand for ever.
+            ReplaySession.PartedAt ??= tape.Position;
+            Log.Warning($"the replay is over by frame {tape.Position}; the recording went on to a continue at frame {next}");
             End();
         }
     }
@@ -225,6 +256,7 @@ public sealed class RunRecording : Component
         {
             r.Tape.WorldDigest = ReplaySession.DigestOf(world);
         }
-        ReplayLibrary.Keep(r.Tape);
+        // Only a run that reached its result may stand as the best: the best run kept is the best score recorded.
+        ReplayLibrary.Keep(r.Tape, mayBeBest: manager?.League.Recorded ?? false);
     }
 }

@@ -11,6 +11,11 @@ public sealed class ObsticalParent : Component
 
     protected override void Tick()
     {
+        if (Time.Delta <= 0)
+        {
+            // Removed in a frame the run plays, where its replay removes it too.
+            return;
+        }
         if (InGameManagerScript.Instance?.Destoryer is { } destroyer
             && Vector3.Distance(Owner.Position, destroyer.Position) <= DestroyDistance)
         {

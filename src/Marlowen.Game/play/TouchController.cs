@@ -46,7 +46,11 @@ public sealed class TouchController : Component
         cameraEdges[1] = camera.ViewportToWorld(new Vector3(1, 0.5f, depth)).X;
         cameraEdges[2] = camera.ViewportToWorld(new Vector3(0.5f, 0, depth)).Y;
         cameraEdges[3] = camera.ViewportToWorld(new Vector3(0, 0.5f, depth)).X;
+        edgesCameraY = camera.Owner.Position.Y;
     }
+
+    // The camera's height when the edges were taken: the top and bottom edges rise with it.
+    private float edgesCameraY;
 
     protected override void OnDestroyed()
     {
@@ -83,6 +87,34 @@ public sealed class TouchController : Component
         return box is null ? 0 : MathF.Abs(box.Size.X * Owner.LossyScale.X) / 2;
     }
 
+    /// <summary>Half the height of the shield's own box.</summary>
+    public float HalfHeight()
+    {
+        var box = GetComponent<CollisionBox>();
+        return box is null ? 0 : MathF.Abs(box.Size.Y * Owner.LossyScale.Y) / 2;
+    }
+
+    /// <summary>Where the shield was first held, in the camera's space: 2 above the player, where a continue puts it back.</summary>
+    private Vector3 startLocal;
+
+    /// <summary>A continue brings the shield back to its start above the player, and the finger has to take it again.</summary>
+    public void BringBack()
+    {
+        if (!held)
+        {
+            return;
+        }
+        heldLocal = startLocal;
+        isMouseDrag = false;
+    }
+
+    /// <summary>The lowest and highest height the shield's middle may take: the view's bottom and top, less the margin.</summary>
+    private (float Low, float High) Heights(float cameraY)
+    {
+        var half = HalfHeight();
+        return (cameraEdges[2] - edgesCameraY + cameraY + limetBorder + half, cameraEdges[0] - edgesCameraY + cameraY - limetBorder - half);
+    }
+
     protected override void LateTick()
     {
         var player = PlayerController.instance;
@@ -92,8 +124,16 @@ public sealed class TouchController : Component
         }
         if (!held)
         {
-            heldLocal = Owner.LocalPosition;
+            heldLocal = startLocal = Owner.LocalPosition;
             held = true;
+        }
+        var rules = RunState.Current.Rules;
+        if (Time.Delta <= 0)
+        {
+            // A frame the run does not play (a pause, a get-ready count, a death's beat) takes no input: a recording
+            // keeps only the played frames, and its replay must meet every press where the run met it.
+            Steer();
+            return;
         }
         ref readonly var pointer = ref Runtime.Input.Pointer;
         if (pointer.Pressed)
@@ -113,9 +153,20 @@ public sealed class TouchController : Component
             var low = cameraEdges[3] + limetBorder + half;
             var high = cameraEdges[1] - limetBorder - half;
             var x = p.X < low ? low : p.X > high ? high : p.X;
-            var target = new Vector3(x, p.Y, player.Owner.Position.Z);
+            var y = p.Y;
+            if (rules >= RunRules.KeptScore)
+            {
+                var (bottom, top) = Heights(_camera.Owner.Position.Y);
+                y = y < bottom ? bottom : y > top ? top : y;
+            }
+            var target = new Vector3(x, y, player.Owner.Position.Z);
             heldLocal = Owner.Parent is { } parent ? parent.InverseTransformPoint(target) : target;
         }
+        Steer();
+    }
+
+    private void Steer()
+    {
         // Steered to the held place every frame, so what it carries or meets cannot shift it for good.
         var at = Owner.Parent is { } p2 ? p2.TransformPoint(heldLocal) : heldLocal;
         if (Chield is not null)
@@ -130,10 +181,10 @@ public sealed class TouchController : Component
         {
             Owner.Position = at;
         }
-        if (ReplaySession.Live(Runtime))
+        if (ReplaySession.Live(Runtime) && _camera is { } camera)
         {
             // A stick or the keys drag from where the shield is, as a finger put on it would.
-            var screen = _camera.WorldToScreen(at);
+            var screen = camera.WorldToScreen(at);
             Runtime.Input.Drive.Offer(new Vector2(screen.X, screen.Y));
         }
     }

@@ -13,6 +13,14 @@ public sealed class FinishUI : Component, IFinishScreen
     public UiButton? PlayAgain;
     private bool recorded;
 
+    /// <summary>"Score {0}": the run's score, the one number the HUD, the result and the records show.</summary>
+    public string ScoreText { get; private set; } = "";
+
+    /// <summary>"Best {0}", or "New record!".</summary>
+    public string BestText { get; private set; } = "";
+
+    public event Action? Changed;
+
     public bool IsOpen => Owner.ActiveSelf;
 
     public void Show() => Owner.SetActive(true);
@@ -27,13 +35,23 @@ public sealed class FinishUI : Component, IFinishScreen
     /// <summary>Records the finished run once: a game played, the best score, the world's last level.</summary>
     public void UpdateLeague()
     {
-        // Watching a run again records nothing.
-        if (recorded || ReplaySession.IsPlaying)
+        if (recorded)
         {
             return;
         }
         recorded = true;
-        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(LevelGenerator.Instance?.LevelId ?? 0, RunState.Current.Score);
+        var score = RunState.Current.Score;
+        var league = InGameManagerScript.Instance?.League ?? new RunLeague();
+        // Watching a run again records nothing.
+        if (!ReplaySession.IsPlaying)
+        {
+            league.Record(LevelGenerator.Instance?.LevelId ?? 0, score);
+        }
+        ScoreText = ScoreTexts.Score.Of(score);
+        BestText = league.IsNewRecord(score)
+            ? "New record!"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Best {Math.Max(GameManager.Player?.BestScore ?? 0, score)}");
+        Changed?.Invoke();
     }
 
     public void OnRateUs() => WebLink.Open(TitleSettingsView.VoteButton);

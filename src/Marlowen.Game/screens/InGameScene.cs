@@ -58,6 +58,7 @@ public static class InGameScene
         var managerObject = scene.Create("InGameManager");
         var manager = managerObject.AddComponent<InGameManagerScript>();
         managerObject.AddComponent<RunRecording>();
+        scene.Create("Death Beat").AddComponent<DeathBeat>();
         manager.Player = player;
         manager.Destoryer = destroyer;
         BuildPools(scene, manager);

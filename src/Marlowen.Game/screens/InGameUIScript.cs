@@ -25,6 +25,7 @@ public sealed class InGameUIScript : Component
     public UiButton? ButtonSpeed;
     public UnluckUIScript? unLuckUI;
     public AnimationTutorialScript? TutorialUI;
+    public GetReadyUI? GetReady;
 
     /// <summary>The item whose blueprints the unlock notice offers; set by the first offer and kept for the run.</summary>
     public BrimlowCore.VirtualItem virtualItem = new();
@@ -125,22 +126,39 @@ public sealed class InGameUIScript : Component
 
     public void OpenResult() => ResultUI?.Show();
 
-    /// <summary>Pauses the run and opens the pause screen.</summary>
+    /// <summary>
+    /// Pauses the run and opens the pause screen. The run stands from the next frame on (a tap's frame plays out as
+    /// its replay plays it); a watched recording is paused by the viewer's own keys instead.
+    /// </summary>
     public void PauseOnClick()
     {
+        if (ReplaySession.Playing is { } replay)
+        {
+            if (replay.Rules < RunRules.KeptScore && InGameManagerScript.Instance is { } old)
+            {
+                // The first rules stopped the run part way through the frame of the tap, and their recordings show it.
+                old.Pause();
+            }
+            return;
+        }
         if (InGameManagerScript.Instance is { } manager)
         {
-            manager.IsRun = false;
+            manager.Release(RunHold.Ready);
+            manager.Hold(RunHold.Paused);
         }
-        Runtime.Clock.Scale = 0;
+        else
+        {
+            Runtime.Clock.Scale = 0;
+        }
         PauseUI?.Show();
     }
 
-    /// <summary>True while the run is being played: nothing over it and the clock running.</summary>
+    /// <summary>True while the run is being played or counted in: nothing over it, and the clock running or only getting ready.</summary>
     private bool Playing =>
-        Runtime.Clock.Scale > 0 && InGameManagerScript.Instance is { IsRun: true }
+        InGameManagerScript.Instance is { IsRun: true } manager
+        && (manager.Holds == RunHold.None ? Runtime.Clock.Scale > 0 : manager.Holds == RunHold.Ready)
         && PauseUI is not { IsOpen: true } && ResultUI is not { IsOpen: true } && unLuckUI is not { IsOpen: true }
-        && InGameManagerScript.Instance.FinishUi is not { IsOpen: true } && HouseAdOverlay.Current is not { IsShowing: true };
+        && manager.FinishUi is not { IsOpen: true } && HouseAdOverlay.Current is not { IsShowing: true };
 
     protected override void Tick()
     {
@@ -151,6 +169,7 @@ public sealed class InGameUIScript : Component
         {
             PauseOnClick();
         }
+        GetReady?.Watch(InGameManagerScript.Instance, Time.UnscaledDelta);
     }
 
     protected override void OnAppPaused(bool paused)

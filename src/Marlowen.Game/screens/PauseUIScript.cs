@@ -47,13 +47,20 @@ public sealed class PauseUIScript : Component
         }
     }
 
+    /// <summary>
+    /// Resume: the run counts the player in (3, 2, 1) before it moves again. The shield's margin is left to the limit
+    /// volumes: set here, between frames that no recording keeps, it would make the run replay otherwise.
+    /// </summary>
     public void ContinueOnClick()
     {
-        InGameManagerScript.Instance?.Run();
-        Runtime.Clock.Scale = 1;
-        if (TouchController.instance is { } touch)
+        if (InGameManagerScript.Instance is { } manager)
         {
-            touch.limetBorder = touch.cashLimetBoreder;
+            manager.GetReady();
+            manager.Release(RunHold.Paused);
+        }
+        else
+        {
+            Runtime.Clock.Scale = 1;
         }
         Owner.SetActive(false);
     }

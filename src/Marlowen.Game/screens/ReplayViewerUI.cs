@@ -18,6 +18,9 @@ public sealed class ReplayViewerUI : Component
     private PlaybackRate? rate;
     private (bool Paused, int Speed, bool Over) shown = (false, 0, false);
 
+    /// <summary>What the strip says now: "Replay 2x", "Replay paused", "Replay over: …".</summary>
+    public string CaptionText => Caption?.Text ?? "";
+
     public static void Build(Scene scene)
     {
         var layer = UiKit.Layer(scene, "Replay", sortOrder: 20);
@@ -44,6 +47,8 @@ public sealed class ReplayViewerUI : Component
         {
             rate.Reset();
             rate.Active = true;
+            // While paused no frame runs, so no tick would say so: the rate tells the caption itself.
+            rate.Changed += Refresh;
         }
         Refresh();
     }
@@ -68,12 +73,18 @@ public sealed class ReplayViewerUI : Component
         }
         shown = now;
         Caption.Text = ReplaySession.Result is { } r
-            ? string.Create(CultureInfo.InvariantCulture, $"Replay over: score {r.Score}, level {r.Level}")
+            ? ReplaySession.PartedAt is null
+                ? string.Create(CultureInfo.InvariantCulture, $"Replay over: score {r.Score}, level {r.Level}")
+                : string.Create(CultureInfo.InvariantCulture, $"Replay parted from the recording: score {r.Score}")
             : now.Item1 ? "Replay paused" : string.Create(CultureInfo.InvariantCulture, $"Replay {now.Item2}x");
     }
 
     private void Leave()
     {
+        if (rate is not null)
+        {
+            rate.Changed -= Refresh;
+        }
         rate?.Reset();
         var back = ReplaySession.ReturnScene;
         ReplaySession.Reset();
@@ -90,6 +101,10 @@ public sealed class ReplayViewerUI : Component
 
     protected override void OnDestroyed()
     {
+        if (rate is not null)
+        {
+            rate.Changed -= Refresh;
+        }
         if (ReplaySession.IsPlaying)
         {
             rate?.Reset();

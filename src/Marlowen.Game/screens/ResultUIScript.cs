@@ -2,14 +2,20 @@ using System.Collections;
 using System.Globalization;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
-using Marlowen.Engine.Tweening;
 using Marlowen.Game.Model;
 using Marlowen.Game.Online;
 using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Screens;
 
-/// <summary>The screen after a death: the score, one continue per run, or giving up.</summary>
+/// <summary>
+/// The screen after a death: what ended the life, the score and the best (a new record called out), the level
+/// reached, how near the next unlock is (and what this run has just unlocked), one continue per run, or giving up.
+/// </summary>
+/// <remarks>
+/// The score shown is the run's own and is never counted down: a death takes nothing back (see <see cref="RunState"/>).
+/// Each showing records the run, so the best score and the league always hold the run's score as it stands.
+/// </remarks>
 public sealed class ResultUIScript : Component
 {
     public bool IsContinue;
@@ -17,14 +23,32 @@ public sealed class ResultUIScript : Component
     /// <summary>"Score {0}".</summary>
     public string ScoreText { get; private set; } = "";
 
-    /// <summary>"Level {0}".</summary>
+    /// <summary>"Level {0} of {1}".</summary>
     public string LevelText { get; private set; } = "";
+
+    /// <summary>What ended the life, such as "Hit by a knife".</summary>
+    public string CauseText { get; private set; } = "";
+
+    /// <summary>"Best {0}", or "New record!" when this run beat the best it started with.</summary>
+    public string BestText { get; private set; } = "";
+
+    public bool NewRecord { get; private set; }
+
+    /// <summary>How near the next item that games or a score unlock is, such as "3 of 5 games to Tide".</summary>
+    public string NextUnlockText { get; private set; } = "";
+
+    /// <summary>What this run has just unlocked, such as "Unlocked: Moss! Claim it in the shop"; empty when nothing.</summary>
+    public string UnlockedText { get; private set; } = "";
+
+    /// <summary>The score rule, said where the score is shown.</summary>
+    public string RuleText => RunState.ScoreRule;
 
     public bool ContinueInteractable { get; private set; } = true;
 
     public bool IsOpen => Owner.ActiveSelf;
 
     public event Action? Changed;
+
 
     public void SetScore(int score)
     {
@@ -45,42 +69,46 @@ public sealed class ResultUIScript : Component
         {
             ContinueInteractable = false;
         }
-        else if (InGameUIScript.instance is { } ui)
-        {
-            CountDown(ui);
-            UpdateLeague();
-        }
+        UpdateLeague();
         IsContinue = true;
         Changed?.Invoke();
     }
 
-    /// <summary>Counts the shown score down to the level-start score over half a second of real time (the run is paused).</summary>
-    private void CountDown(InGameUIScript ui)
+    /// <summary>Records the run as it stands (once a run counts a game; the best and the level only go up) and tells it.</summary>
+    public void UpdateLeague()
     {
-        var from = int.TryParse(ui.ScoreText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) ? shown : ui.Score;
-        var counter = from;
-        Runtime.Tweens.AnimateInt(() => counter, v =>
-        {
-            counter = v;
-            ui.SetScoreText(ScoreTexts.Plain.Of(v));
-            SetScore(v);
-        }, ui.Score, 0.5f).OnRealTime().For(Owner);
-    }
+        var run = RunState.Current;
+        var levels = InitializeDataScript.Current?.World?.levels.Count ?? LevelGenerator.Instance?.World?.levels.Count ?? 0;
+        var level = Math.Max(1, (LevelGenerator.Instance?.LevelId ?? run.Level) + 1);
+        LevelText = levels > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Level {Math.Min(level, levels)} of {levels}")
+            : string.Create(CultureInfo.InvariantCulture, $"Level {level}");
+        CauseText = run.Cause?.Told ?? "";
+        SetScore(run.Score);
+        InGameUIScript.instance?.ShowScore();
 
-    /// <summary>Records the run (once a run: games played, the level reached, the best score) and shows the level.</summary>
-    public void UpdateLeague() => UpdateLeague(RunState.Current.Score);
-
-    private void UpdateLeague(int score)
-    {
-        if (ReplaySession.IsPlaying)
+        var profile = GameManager.Player;
+        var gamesBefore = GameManager.instance?.CountPlayGame ?? 0;
+        var bestBefore = profile?.BestScore ?? 0;
+        var league = InGameManagerScript.Instance?.League ?? new RunLeague();
+        if (!ReplaySession.IsPlaying)
         {
-            // Watching a run again records nothing.
-            return;
+            // Dying and then giving up is still one game: the run's record counts it once.
+            league.Record(level, run.Score);
         }
-        var level = (LevelGenerator.Instance?.LevelId ?? 0) + 1;
-        LevelText = string.Create(CultureInfo.InvariantCulture, $"Level {level}");
-        // Dying and then giving up is still one game: the run's record counts it once.
-        (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(level, score);
+        var best = Math.Max(profile?.BestScore ?? 0, run.Score);
+        NewRecord = league.IsNewRecord(run.Score);
+        BestText = NewRecord ? "New record!" : string.Create(CultureInfo.InvariantCulture, $"Best {best}");
+        if (profile is not null && !ReplaySession.IsPlaying)
+        {
+            var games = GameManager.instance?.CountPlayGame ?? 0;
+            var earned = UnlockProgress.NewlyEarned(profile, gamesBefore, bestBefore, games);
+            if (earned.Count > 0)
+            {
+                UnlockedText = "Unlocked: " + string.Join(", ", earned.Select(UnlockProgress.NameOf)) + (earned.Count > 1 ? "! Claim them in the shop" : "! Claim it in the shop");
+            }
+            NextUnlockText = UnlockProgress.Next(profile, games) ?? "";
+        }
         Changed?.Invoke();
     }
 
@@ -106,7 +134,7 @@ public sealed class ResultUIScript : Component
         manager?.IncreaseContinue();
     }
 
-    /// <summary>The reward of the continue video: the run goes on a frame later.</summary>
+    /// <summary>The reward of the continue video: the run goes on once the video has been closed.</summary>
     public void GetRewardForContinue()
     {
         if (IsDestroyed || !IsOpen)
@@ -122,7 +150,12 @@ public sealed class ResultUIScript : Component
     {
         yield return null;
         BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
-        Resume();
+        // The reward comes while "Reward earned!" is still up: nothing of the run moves until the player has closed it.
+        yield return Wait.Until(() => HouseAdOverlay.Current is not { IsShowing: true });
+        if (IsOpen)
+        {
+            Resume();
+        }
         Log.Info("GetRewardForContinueCoroutine");
     }
 
@@ -137,7 +170,10 @@ public sealed class ResultUIScript : Component
         ResumeNow();
     }
 
-    /// <summary>The continue itself: the player comes back and the level is laid out again.</summary>
+    /// <summary>
+    /// The continue itself: the player comes back, the level is laid out again, the shield is put back above the
+    /// player, and the run counts the player in (3, 2, 1) from the next frame.
+    /// </summary>
     public void ResumeNow()
     {
         // The course is cleared before the player is back, so nothing of it can touch the player again.
@@ -147,17 +183,26 @@ public sealed class ResultUIScript : Component
             player.Puase = false;
             player.Owner.SetActive(true);
         }
+        var run = RunState.Current;
+        if (run.Rules >= RunRules.KeptScore)
+        {
+            TouchController.instance?.BringBack();
+            InGameManagerScript.Instance?.GetReadyAfterThisFrame();
+        }
+        run.Continue();
         Owner.SetActive(false);
         Changed?.Invoke();
     }
 
-    /// <summary>Gives up: the reached score is recorded, then the unlock notice (when the title enables it) or the menu.</summary>
+    /// <summary>Gives up: the run is recorded as it stands, then the unlock notice (when the title enables it) or the menu.</summary>
     public void LetMeLose()
     {
         // A continue video still pending must not bring the run back once the player has given up.
         BrimlowAdsManager.instance?.Unsubscribe(GetRewardForContinue);
-        // Giving up keeps the score reached before the death.
-        UpdateLeague(RunState.Current.ReachedScore);
+        if (!ReplaySession.IsPlaying)
+        {
+            (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(Math.Max(1, (LevelGenerator.Instance?.LevelId ?? 0) + 1), RunState.Current.Score);
+        }
         if (TitleSettingsView.EnableUnlock && InGameUIScript.instance is { } hud)
         {
             hud.ShowUnLuck();

@@ -21,6 +21,7 @@ public class ReplayTapeTests
             Skin = "skin9",
             Tutorial = true,
             StartLevel = 3,
+            Rules = 2,
         };
         var held = false;
         for (var i = 0; i < frames; i++)
@@ -51,10 +52,37 @@ public class ReplayTapeTests
         var tape = SampleTape(frames);
         var back = ReplayTapeFile.Read(new MemoryStream(ReplayTapeFile.ToBytes(tape)));
         Assert.Equal(
-            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin, tape.Tutorial, tape.StartLevel),
-            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin, back.Tutorial, back.StartLevel));
+            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin, tape.Tutorial, tape.StartLevel, tape.Rules),
+            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin, back.Tutorial, back.StartLevel, back.Rules));
         Assert.Equal(tape.Frames, back.Frames);
         Assert.Equal(tape.Marks, back.Marks);
+    }
+
+    /// <summary>Where the rules number sits in a file of the present format: after the header's fields before it.</summary>
+    private static int RulesOffset(byte[] bytes)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        r.ReadBytes(7 + 2);
+        _ = (r.ReadString(), r.ReadString(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt64(), r.ReadString(), r.ReadString(), r.ReadBoolean(), r.ReadInt32());
+        return (int)r.BaseStream.Position;
+    }
+
+    /// <summary>A file of format 1 (before runs carried their rules): the same header without the rules number.</summary>
+    private static byte[] FormatOne(ReplayTape tape)
+    {
+        var bytes = ReplayTapeFile.ToBytes(tape);
+        var at = RulesOffset(bytes);
+        byte[] one = [.. bytes[..at], .. bytes[(at + 4)..]];
+        one[7] = 1;
+        return one;
+    }
+
+    [Fact]
+    public void AWholeFileOfTheFirstFormatIsRefusedWithWhy()
+    {
+        // Its run was computed with the maths of the machine it was made on: it cannot be played again the same.
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayTapeFile.Read(new MemoryStream(FormatOne(SampleTape(300)))));
+        Assert.Contains("from before runs played the same on every machine", e.Message, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
@@ -65,6 +93,7 @@ public class ReplayTapeTests
         // Played with the maths of the machine it was made on: it would part from its recording on any other.
         { "format 1", b => { var c = (byte[])b.Clone(); c[7] = 1; return c; }, "from before runs played the same on every machine" },
         { "cut in the header", b => b[..20], "cut short" },
+        { "no rules", b => { var c = (byte[])b.Clone(); c[RulesOffset(c)] = 0; return c; }, "rules 0" },
         { "cut in the frames", b => b[..(b.Length - 40)], "recording" },
         { "garbled frames", b => { var c = (byte[])b.Clone(); for (var i = c.Length - 60; i < c.Length; i++) { c[i] ^= 0x5A; } return c; }, "recording" },
     };
@@ -126,14 +155,46 @@ public class ReplayTapeTests
         Assert.Equal(8, recorder.Tape.Frames.Count);
         Assert.Equal(TapeFrame.QuantiseDelta(0.0171234f) / 1e6f, recorded[0].Dt);
 
+        // Where the run stood still the tape says so, and the first frame after it has the release the pause hid.
+        Assert.Equal([new TapeMark(5, TapeMarkKind.Stood)], recorder.Tape.Marks);
+        Assert.True(recorder.Tape.Frames[5].Pressed && !recorder.Tape.Frames[4].Released);
+
         var tape = ReplayTapeFile.Read(new MemoryStream(ReplayTapeFile.ToBytes(recorder.Tape)));
         var replay = Fixture.Empty(frameTime: 0.5f);
         var again = Fixture.Add<Witness>(replay);
         var player = new TapePlayer(tape, () => true);
         replay.Runtime.Tap = player;
         replay.MoveTo(999, 999); // the host's own input is ignored while the tape plays
-        replay.Step(8);
+        replay.Step(9);
         Assert.True(player.Finished);
-        Assert.Equal(recorded, again.Seen);
+        // It stands one frame where the recording stood (no time, no press), and sees every recorded frame as recorded.
+        Assert.Equal(1, player.StoodFrames);
+        Assert.Equal(0f, again.Seen[5].Dt);
+        Assert.False(again.Seen[5].Pressed || again.Seen[5].Released);
+        Assert.Equal(recorded, again.Seen.Where((_, i) => i != 5));
+    }
+
+    [Fact]
+    public void APressOrReleaseMadeWhileNothingWasRecordedShowsInTheFirstFrameRecordedAfter()
+    {
+        var live = true;
+        var host = Fixture.Empty();
+        var recorder = new TapeRecorder(new ReplayTape(), () => live);
+        host.Runtime.Tap = recorder;
+        host.Step(2);
+        live = false;
+        host.Press(10, 10); // pressed and still held when the run goes on
+        host.Step(3);
+        live = true;
+        host.Step(2);
+        live = false;
+        host.Release();
+        host.Step(2);
+        live = true;
+        host.Step();
+        var f = recorder.Tape.Frames;
+        Assert.Equal(
+            [(false, false, false), (false, false, false), (true, true, false), (true, false, false), (false, false, true)],
+            f.Select(x => (x.Held, x.Pressed, x.Released)));
     }
 }

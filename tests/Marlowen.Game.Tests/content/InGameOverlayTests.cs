@@ -35,14 +35,20 @@ public class InGameOverlayTests
             host.Step(2);
             Assert.True(Pause.IsOpen, name);
             Assert.Equal(0, host.Runtime.Clock.Scale);
-            Assert.False(InGameManagerScript.Instance!.IsRun);
+            Assert.Equal(RunHold.Paused, InGameManagerScript.Instance!.Holds);
             var y = PlayerController.instance!.Owner.Position.Y;
             host.Step(10);
             Assert.Equal(y, PlayerController.instance.Owner.Position.Y);
             ui.Click(Pause.continueButton!);
             host.Step(2);
             Assert.False(Pause.IsOpen);
-            Assert.Equal(1, host.Runtime.Clock.Scale);
+            // Counted in with the course still: 3, 2, 1, then it moves.
+            Assert.Equal("3", hud.GetReady!.Showing);
+            Assert.Equal(0, host.Runtime.Clock.Scale);
+            Assert.True(host.StepUntil(() => host.Runtime.Clock.Scale == 1, 200), name);
+            Assert.Equal("Go!", hud.GetReady.Showing);
+            host.Step(2);
+            Assert.True(PlayerController.instance.Owner.Position.Y > y, name);
         }
     }
 
@@ -83,7 +89,7 @@ public class InGameOverlayTests
         host.StepSeconds(2);
         Assert.Equal(at, tutorial.handObj.Offset);
         Pause.ContinueOnClick();
-        host.StepSeconds((AnimationTutorialScript.Passes * 2 * 0.2f) + 0.3f);
+        host.StepSeconds(InGameManagerScript.ReadySeconds + (AnimationTutorialScript.Passes * 2 * 0.2f) + 0.3f);
         Assert.False(tutorial.IsOpen, $"{tutorial.Seq?.CompletedLoops} passes, scale {host.Runtime.Clock.Scale}");
         Assert.True(GameManager.Scurity.Checking(MetaData.ConstVariable.Tutorial.TutorialInGame));
     }

@@ -57,7 +57,9 @@ public class InGameSceneTests
         driver.Click(button);
         host.Step(3);
         Assert.False(result.IsOpen);
-        Assert.Equal(1, host.Runtime.Clock.Scale);
+        // The run is counted in first, with the course laid out again and standing.
+        Assert.Equal(RunHold.Ready, InGameManagerScript.Instance!.Holds);
+        Assert.True(host.StepUntil(() => host.Runtime.Clock.Scale == 1, 200));
     }
 
     [Fact]

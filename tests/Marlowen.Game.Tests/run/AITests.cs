@@ -71,6 +71,8 @@ public class AITests
 
         // The continue clears the riders and the course; the level's figures come again for free poses.
         InGameUIScript.instance!.ResultUI!.Resume();
+        run.Host.Step(2);
+        Assert.True(run.Host.StepUntil(() => !InGameManagerScript.Instance!.IsHeld, 300), "the get-ready count ends");
         run.Host.Step(20);
         Assert.All(figures, f => Assert.False(f.Exists()));
         Assert.True(run.Player.Owner.ActiveSelf);

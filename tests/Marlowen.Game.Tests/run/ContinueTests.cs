@@ -57,6 +57,8 @@ public sealed class ContinueTests : IDisposable
         var diedAt = player.Owner.Position.Y;
 
         result.Resume();
+        host.Step(2);
+        Assert.True(host.StepUntil(() => !InGameManagerScript.Instance!.IsHeld, 300), $"the get-ready count ends: {InGameManagerScript.Instance!.Holds}");
         host.Step(60);
 
         Assert.False(result.IsOpen);

@@ -123,8 +123,8 @@ public class GeneratorTests
         Assert.Equal("2\\16", f.Hud.LevelText);
         Assert.All(before, o => Assert.False(o.Exists() && o.Tag != "AI", $"{o.Name} is left from before"));
         Assert.Single(Placed(f, "NewLevelTrigger"));
-        Assert.Equal(1, f.Runtime.Clock.Scale);
         Assert.False(f.Hud.ResultUI.IsOpen);
+        Assert.True(f.Host.StepUntil(() => f.Runtime.Clock.Scale == 1, 200), "the get-ready count ends");
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class PlayerTests
         f.PassLevel();
         f.Host.Step(30);
         var deaths = new List<(int Level, Vector2 At)>();
-        RunState.Current.Died += (level, at) => deaths.Add((level, at));
+        RunState.Current.DiedAt += (level, at) => deaths.Add((level, at));
         var where = f.Player.Position;
 
         Hazard(f, "Trap", where);
@@ -78,10 +78,14 @@ public class PlayerTests
         Assert.Equal(kills ? 0 : 1, f.Runtime.Clock.Scale);
     }
 
-    [Fact]
-    public void ADeathRevertsTheScoreToTheLevelStartAndKeepsTheReachedScoreAside()
+    // A run keeps every point it climbed; a recording of the first rules took the level's points back, and replays so.
+    [Theory]
+    [InlineData(RunRules.KeptScore, false)]
+    [InlineData(RunRules.First, true)]
+    public void ADeathKeepsTheScoreAndTheResultShowsItAsTheHudDid(int rules, bool levelTakenBack)
     {
         var f = new RunFixture(RunFixture.World(), seed: 5);
+        RunState.Current.Rules = rules;
         f.Host.Step(60);
         f.PassLevel();
         var levelStart = RunState.Current.LevelStartScore;
@@ -93,14 +97,13 @@ public class PlayerTests
         Hazard(f, "Trap", f.Player.Position);
         f.Host.StepSeconds(2.2f);
 
-        Assert.Equal(levelStart, f.Hud.Score);
-        Assert.Equal(levelStart, (int)f.Controller.CounterScore);
-        Assert.Equal(reached, RunState.Current.ReachedScore);
-        // The shown score counts down to the level start over half a second of real time, the run being paused.
+        var score = levelTakenBack ? levelStart : reached;
         Assert.True(f.Hud.ResultUI!.IsOpen);
-        f.Host.StepSeconds(0.6f);
-        Assert.Equal($"Score {levelStart}", f.Hud.ResultUI.ScoreText);
-        Assert.Equal(levelStart.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.ScoreText);
+        Assert.Equal(score, f.Hud.Score);
+        Assert.Equal(score, (int)f.Controller.CounterScore);
+        // Shown at once, never counted down: the HUD and the result say the same number.
+        Assert.Equal($"Score {score}", f.Hud.ResultUI.ScoreText);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.ScoreText);
     }
 
     [Fact]
@@ -187,22 +190,32 @@ public class PlayerTests
 
 public class ResultRecordingTests
 {
+    // The level told is the one the run stands at each time the result opens, not the first death's.
     [Fact]
-    public void TheResultCountsTheShownScoreDownInRealTimeWhileThePlayIsPaused()
+    public void TheResultTellsTheLevelReachedAtEachDeathAndTheScoreAsTheHudShowedIt()
     {
         var f = new RunFixture(RunFixture.World(), seed: 2);
         f.Host.Step(60);
         f.PassLevel();
-        var levelStart = RunState.Current.LevelStartScore;
         f.Host.Step(90);
         var shown = f.Hud.ScoreText;
         f.Controller.Die();
         f.Host.Step(1);
         Assert.Equal(0, f.Runtime.Clock.Scale);
-        var during = int.Parse(f.Hud.ScoreText, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(during, levelStart, int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture));
-        f.Host.StepSeconds(0.55f);
-        Assert.Equal(levelStart.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.ScoreText);
-        Assert.Equal("Level 2", f.Hud.ResultUI!.LevelText);
+        var result = f.Hud.ResultUI!;
+        Assert.Equal("Level 2 of 16", result.LevelText);
+        Assert.Equal(shown, f.Hud.ScoreText);
+        Assert.Equal("Score " + shown, result.ScoreText);
+
+        result.Resume();
+        f.Host.Step(2);
+        Assert.True(f.Host.StepUntil(() => !f.Manager.IsHeld, 300));
+        f.PassLevel();
+        f.Host.Step(30);
+        f.Controller.Die();
+        f.Host.Step(1);
+        Assert.Equal("Level 3 of 16", result.LevelText);
+        Assert.Equal("Score " + f.Hud.ScoreText, result.ScoreText);
+        Assert.False(result.ContinueInteractable);
     }
 }

@@ -46,10 +46,9 @@ public sealed class ProfileRunTests : IDisposable
         var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
         trap.AddComponent<Engine.Physics.CollisionBox>();
         trap.Position = PlayerController.instance.Owner.Position;
-        game.Host.StepSeconds(2.2f);
-        Assert.True(InGameUIScript.instance.ResultUI!.IsOpen);
-        InGameUIScript.instance.ResultUI.LetMeLose();
-        Assert.Equal(RunState.Current.ReachedScore, profile.CurrentScore);
+        Assert.True(game.Host.StepUntil(() => InGameUIScript.instance!.ResultUI!.IsOpen, 300));
+        InGameUIScript.instance!.ResultUI!.LetMeLose();
+        Assert.Equal(RunState.Current.Score, profile.CurrentScore);
 
         Assert.Equal(plays + 1, game.Manager.CountPlayGame);
         Assert.True(profile.BestScore >= reached, $"best {profile.BestScore}, reached {reached}");
@@ -100,7 +99,7 @@ public sealed class ProfileRunTests : IDisposable
         }
         Assert.Equal(before + 1, game.Manager.CountPlayGame);
         Assert.Single(sync.Calls, c => c.StartsWith("CountPlayGame", StringComparison.Ordinal));
-        // The best score goes out again only when giving up reached more than the result showed.
+        // Giving up records the score the result showed: the league hears each best once.
         var league = sync.Calls.Where(c => c.StartsWith("League", StringComparison.Ordinal)).ToList();
         Assert.Equal(league.Distinct().Count(), league.Count);
     }

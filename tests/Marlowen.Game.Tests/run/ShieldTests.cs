@@ -40,19 +40,66 @@ public class ShieldTests
         Assert.Equal(f.Player.Position.Z, shield.Position.Z, 3);
     }
 
-    [Fact]
-    public void DraggingPastTheSidesHoldsTheShieldAtTheMarginButNeverLimitsHeight()
+    /// <summary>The view's edges on the player's plane, from the camera's middle: top, right, bottom, left.</summary>
+    private static (float Top, float Right, float Bottom, float Left) ViewFromCamera(RunFixture f)
+    {
+        var cam = f.Camera.Owner.Position;
+        var depth = MathF.Abs(f.Player.Position.Z - cam.Z);
+        return (f.Camera.ViewportToWorld(new Vector3(0.5f, 1, depth)).Y - cam.Y, f.Camera.ViewportToWorld(new Vector3(1, 0.5f, depth)).X - cam.X,
+            f.Camera.ViewportToWorld(new Vector3(0.5f, 0, depth)).Y - cam.Y, f.Camera.ViewportToWorld(new Vector3(0, 0.5f, depth)).X - cam.X);
+    }
+
+    // A drag far past any edge of the screen leaves the shield inside the view, its box the margin (0.32) from that edge.
+    [Theory]
+    [InlineData("right", 5000, 480)]
+    [InlineData("left", -5000, 480)]
+    [InlineData("top", 270, 5000)]
+    [InlineData("bottom", 270, -5000)]
+    [InlineData("top right", 5000, 2000)]
+    public void ADragPastAnEdgeOfTheScreenHoldsTheShieldInsideTheViewByTheMargin(string edge, float x, float y)
     {
         var (f, shield, touch) = Start();
         f.Host.Press(270, 480);
         f.Host.Step();
-        f.Host.MoveTo(5000, 900);
+        f.Host.MoveTo(x, y);
+        f.Host.Step(3);
+        var (top, right, bottom, left) = ViewFromCamera(f);
+        var at = shield.Position - f.Camera.Owner.Position;
+        var (halfW, halfH) = (touch.HalfWidth(), touch.HalfHeight());
+        Assert.InRange(at.X, left + 0.32f + halfW - 0.001f, right - 0.32f - halfW + 0.001f);
+        Assert.InRange(at.Y, bottom + 0.32f + halfH - 0.001f, top - 0.32f - halfH + 0.001f);
+        if (edge.Contains("right", StringComparison.Ordinal))
+        {
+            Assert.Equal(right - 0.32f - halfW, at.X, 3);
+        }
+        if (edge.Contains("left", StringComparison.Ordinal))
+        {
+            Assert.Equal(left + 0.32f + halfW, at.X, 3);
+        }
+        if (edge.Contains("top", StringComparison.Ordinal))
+        {
+            Assert.Equal(top - 0.32f - halfH, at.Y, 3);
+        }
+        if (edge.Contains("bottom", StringComparison.Ordinal))
+        {
+            Assert.Equal(bottom + 0.32f + halfH, at.Y, 3);
+        }
+        // Dragged back, it follows at once by the way the finger comes back.
+        f.Host.MoveTo(270, 480);
         f.Host.Step();
-        Assert.Equal(touch.cameraEdges[1] - 0.32f - touch.HalfWidth(), shield.Position.X, 3);
-        f.Host.MoveTo(-5000, 2000);
+        Assert.InRange(shield.Position.Y - f.Camera.Owner.Position.Y, bottom, top);
+    }
+
+    [Fact]
+    public void ARunOfTheFirstRulesHeldTheShieldInsideTheSidesOnly()
+    {
+        var (f, shield, _) = Start();
+        RunState.Current.Rules = RunRules.First;
+        f.Host.Press(270, 480);
         f.Host.Step();
-        Assert.Equal(touch.cameraEdges[3] + 0.32f + touch.HalfWidth(), shield.Position.X, 3);
-        Assert.True(shield.Position.Y > touch.cameraEdges[0], "height is not limited");
+        f.Host.MoveTo(270, 5000);
+        f.Host.Step();
+        Assert.True(shield.Position.Y - f.Camera.Owner.Position.Y > ViewFromCamera(f).Top, "height was not limited");
     }
 
     [Fact]

@@ -20,6 +20,8 @@ internal sealed class AdsFixture : IDisposable
         TitleSettingsView.Values = new TitleSettingValues { AdsManager = service, MaxCounterContainueByAds = maxContinue };
         Run = new RunFixture(RunFixture.World());
         var game = Run.Runtime.ActiveScene.Create("Game").AddComponent<GameManager>();
+        // A player who has played before: the very first game of an installation shows no interstitial.
+        game.CountPlayGame = 1;
         game.adsHelper = Engine.Serialization.JsonRecords.FromJson<BrimlowCore.AdsHelper>(policy);
         Ads = GameServices.Ensure(Run.Runtime);
         Ui = new UiDriver(Run.Host);

@@ -41,7 +41,7 @@ public class ResultAdTests
         }
         Assert.False(result.IsOpen);
         Assert.True(f.Run.Player.ActiveSelf);
-        Assert.Equal(1, f.Run.Runtime.Clock.Scale);
+        Assert.True(f.Run.Host.StepUntil(() => f.Run.Runtime.Clock.Scale == 1, 300), "the run goes on after the get-ready count");
         Assert.Equal(0, f.Handlers);
     }
 

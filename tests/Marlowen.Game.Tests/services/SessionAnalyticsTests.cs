@@ -40,20 +40,19 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         game.Host.Step(2);
         Seconds(2); // paused: not counted
         game.Click("continueButton");
-        Seconds(1);
+        Seconds(InGameManagerScript.ReadySeconds + 1); // counted in, then 1 s of play
         PlayerController.instance!.Owner.SetActive(false);
         PlayerController.instance.Die();
         game.Host.Step();
-        Assert.True(HouseAdOverlay.Current!.IsShowing, "the interstitial at the first death");
-        Seconds(0.6f);
-        game.Click("CloseButton");
+        Assert.False(HouseAdOverlay.Current!.IsShowing, "no interstitial in the very first game of an installation");
+        Assert.True(InGameUIScript.instance!.ResultUI!.IsOpen);
         game.Click("ContinueButton");
         Assert.Equal(HouseAdKind.Rewarded, HouseAdOverlay.Current.Kind);
         Seconds(2.1f);
         game.Click("CloseButton");
         game.Host.Step(3);
         Assert.False(InGameUIScript.instance!.ResultUI!.IsOpen);
-        Seconds(2);
+        Seconds(InGameManagerScript.ReadySeconds + 2);
         if (InGameUIScript.instance.ResultUI.IsOpen)
         {
             // Knocked out again: give up, and decline the unlock offer.
@@ -92,8 +91,9 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(1, Value("MiniAnalytics-CountContinue"));
         Assert.Equal(1, Value("MiniAnalytics-EscapeInGame"));
         Assert.Equal(0, Value("MiniAnalytics-EscapeMain"));
-        // About 7 s of play (2 under the loading overlay), up to 2 of them after the continue; the pause, the ads and the result are not counted.
-        Assert.InRange(Value("MiniAnalytics-DuationInGame"), 5, 10);
+        // About 5 s of play, up to 2 of them after the continue; the loading overlay, the pause, the get-ready counts,
+        // the ads and the result are not counted.
+        Assert.InRange(Value("MiniAnalytics-DuationInGame"), 4, 8);
         Assert.InRange(Value("MiniAnalytics-CountAfterContinue"), 1, 3);
         // At least the 3 s the script spends there; at most the menu's frames, which waits on the backend stretch.
         Assert.InRange(Value("MiniAnalytics-DurationInMain"), 3, (int)Math.Ceiling(inMain.Seconds) + 1);

@@ -141,7 +141,8 @@ public sealed class PadAndKeyboardJourneyTests
         Assert.Equal(0, game.Runtime.Clock.Scale);
         player.Pause();
         Assert.False(InGameUIScript.instance.PauseUI.IsOpen);
-        Assert.Equal(1, game.Runtime.Clock.Scale);
+        // The run comes back after its get-ready count.
+        game.StepUntil(() => game.Runtime.Clock.Scale == 1, "the run after the get-ready count");
         var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
         trap.AddComponent<Engine.Physics.CollisionBox>();
         trap.Position = PlayerController.instance!.Owner.Position;
