@@ -38,11 +38,12 @@ public sealed partial class GameBackendService
         }
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var expires = now + sessionLifetime.Ticks;
-        await store.CreateSessionAsync(TokenHash(token), player.PlayerId, now, expires, ct).ConfigureAwait(false);
+        var tokenHash = TokenHash(token);
+        await store.CreateSessionAsync(tokenHash, player.PlayerId, now, expires, ct).ConfigureAwait(false);
         if (MaxSessionsPerPlayer > 0)
         {
             // Each session has a request budget of its own: without a cap one player could hold any number of them.
-            await store.EndOldestSessionsAsync(player.PlayerId, MaxSessionsPerPlayer, ct).ConfigureAwait(false);
+            await store.EndOldestSessionsAsync(player.PlayerId, MaxSessionsPerPlayer, tokenHash, ct).ConfigureAwait(false);
         }
         return new LoginResult(player.PlayerId, token, SqlBackendStore.Ticks(expires), created);
     }

@@ -86,6 +86,17 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
         Ok(await Service.AuthenticateAsync(fresh));
     }
 
+    [StoreFact]
+    public async Task Logins_in_one_clock_tick_past_the_cap_never_end_the_session_just_opened()
+    {
+        // The clock stands still: every session has the same age, and the newest must still be the one that stays.
+        for (var i = 0; i < 14; i++)
+        {
+            var token = (await LoginAsync("install-same-tick")).SessionToken;
+            Ok(await Service.AuthenticateAsync(token));
+        }
+    }
+
     // ---- player data ----
 
     [StoreFact]

@@ -63,8 +63,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Ends one session of the player; false when there was none.</summary>
     Task<bool> DeleteSessionAsync(byte[] tokenHash, string playerId, CancellationToken ct);
 
-    /// <summary>Ends the player's sessions but the newest <paramref name="keep"/>; how many were ended.</summary>
-    Task<int> EndOldestSessionsAsync(string playerId, int keep, CancellationToken ct);
+    /// <summary>Ends the player's sessions but the newest <paramref name="keep"/>, <paramref name="newest"/> always among them; how many were ended.</summary>
+    Task<int> EndOldestSessionsAsync(string playerId, int keep, byte[] newest, CancellationToken ct);
 
     /// <summary>Deletes up to <paramref name="limit"/> sessions expired by <paramref name="now"/>; how many.</summary>
     Task<int> DeleteExpiredSessionsAsync(long now, int limit, CancellationToken ct);

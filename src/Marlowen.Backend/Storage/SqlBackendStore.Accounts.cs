@@ -54,14 +54,15 @@ public abstract partial class SqlBackendStore
     public Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct) =>
         EndSessionsAsync("DELETE FROM sessions WHERE player_id = @p", playerId, ct);
 
-    public async Task<int> EndOldestSessionsAsync(string playerId, int keep, CancellationToken ct)
+    public async Task<int> EndOldestSessionsAsync(string playerId, int keep, byte[] newest, CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // The session just opened always stays, also when others share its clock tick.
         var n = await ExecAsync(c, tx,
-            "DELETE FROM sessions WHERE player_id = @p AND token_hash NOT IN " +
-            "(SELECT token_hash FROM sessions WHERE player_id = @p ORDER BY created_at DESC, token_hash DESC LIMIT @n)", ct,
-            ("p", playerId), ("n", Math.Max(0, keep))).ConfigureAwait(false);
+            "DELETE FROM sessions WHERE player_id = @p AND token_hash <> @k AND token_hash NOT IN " +
+            "(SELECT token_hash FROM sessions WHERE player_id = @p AND token_hash <> @k ORDER BY created_at DESC, token_hash DESC LIMIT @n)", ct,
+            ("p", playerId), ("k", Convert.ToHexString(newest)), ("n", Math.Max(0, keep - 1))).ConfigureAwait(false);
         if (n == 0)
         {
             await tx.CommitAsync(ct).ConfigureAwait(false);
