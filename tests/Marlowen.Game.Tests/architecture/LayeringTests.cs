@@ -143,8 +143,8 @@ public sealed class LayeringTests
                         Add(a, where);
                     }
                     return;
-                case TypeSpecification spec:
-                    Add(spec.ElementType, where);
+                case TypeSpecification wrapped:
+                    Add(wrapped.ElementType, where);
                     return;
                 case GenericParameter:
                     return;
