@@ -37,6 +37,10 @@ public enum BackendErrorCode
     FriendConflict,
     /// <summary>The friend is not on the list.</summary>
     FriendNotFound,
+    /// <summary>A league score's recording was checked by playing it and refused; the message says why.</summary>
+    RunRefused,
+    /// <summary>Every run checker is busy and the queue is full; post the same request again later.</summary>
+    Busy,
 }
 
 /// <summary>A refused call: a stable <see cref="Code"/> and a message for people.</summary>

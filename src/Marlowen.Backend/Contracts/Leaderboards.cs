@@ -1,7 +1,8 @@
 namespace Marlowen.Backend.Contracts;
 
 /// <summary>One leaderboard row. <see cref="Position"/> counts from 0; ties go to who reached the value first.</summary>
-public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, long StatValue, int Position);
+/// <param name="HasRun">Whether the backend keeps this row's run, so it can be watched.</param>
+public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, long StatValue, int Position, bool HasRun = false);
 
 /// <param name="Version">A past version to read; null reads the current one.</param>
 public sealed record GetLeaderboardRequest(string StatisticName, int StartPosition = 0, int MaxResultsCount = 10, int? Version = null);
@@ -12,6 +13,12 @@ public sealed record GetLeaderboardAroundPlayerRequest(string StatisticName, int
 public sealed record GetFriendLeaderboardRequest(string StatisticName, int MaxResultsCount = 10, int? Version = null);
 
 public sealed record LeaderboardResult(string StatisticName, int Version, IReadOnlyList<LeaderboardEntry> Leaderboard);
+
+/// <summary>The kept run of one player's best in the statistic's current version.</summary>
+public sealed record GetLeagueRunRequest(string StatisticName, string PlayerId);
+
+/// <param name="Recording">The run's replay file, base64.</param>
+public sealed record LeagueRunResult(string PlayerId, string? DisplayName, long StatValue, int Version, string Recording);
 
 /// <summary>Name a friend by exactly one of player identifier or display name.</summary>
 public sealed record FriendRequest(string? FriendPlayerId = null, string? FriendDisplayName = null);

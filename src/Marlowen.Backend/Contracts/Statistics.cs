@@ -34,9 +34,17 @@ public sealed record PlayerStatisticsResult(IReadOnlyList<StatisticValue> Statis
 public sealed record StatisticUpdate(string StatisticName, int Value);
 
 /// <summary>Post up to 10 values at once, all or nothing; only statistics that clients may write.</summary>
-public sealed record UpdatePlayerStatisticsRequest(IReadOnlyList<StatisticUpdate> Statistics);
+/// <param name="Recording">
+/// The run's recording (the bytes of its replay file, base64). Required when the league score is among the values:
+/// the league takes a score only from a run the backend played again and found to end with it.
+/// </param>
+public sealed record UpdatePlayerStatisticsRequest(IReadOnlyList<StatisticUpdate> Statistics, string? Recording = null);
 
-public sealed record UpdatePlayerStatisticsResult(IReadOnlyList<StatisticValue> Statistics);
+/// <param name="Check">What playing the recording again found, when one was posted.</param>
+public sealed record UpdatePlayerStatisticsResult(IReadOnlyList<StatisticValue> Statistics, LeagueRunCheck? Check = null);
+
+/// <summary>A league run that the backend played again: the score and level it ended with and its rank (from 0).</summary>
+public sealed record LeagueRunCheck(int Score, int Level, int Position);
 
 /// <summary>Operators: define or redefine a statistic. Redefining keeps its version and values.</summary>
 public sealed record DefineStatisticRequest(
