@@ -40,6 +40,9 @@ public sealed class ReplayTape
     /// </summary>
     public int Rules { get; set; } = 1;
 
+    /// <summary>The backend player the run was played as ("" when the game was not signed in), whose league may take it.</summary>
+    public string PlayerId { get; set; } = "";
+
     public List<TapeFrame> Frames { get; } = [];
 
     public List<TapeMark> Marks { get; } = [];

@@ -15,9 +15,10 @@ public static class ReplayTapeFile
     /// <summary>
     /// 2: the run was computed with maths that round the same on every machine, and the header names the rules it was
     /// played under. A format 1 recording was played with the maths of the machine it was made on and no longer plays
-    /// again the same.
+    /// again the same. 3: the header also names the player the run was played as, so a league can tell whose run it
+    /// is; a format 2 file reads with no player.
     /// </summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     private static readonly byte[] Magic = "MRLWREC"u8.ToArray();
 
     /// <summary>Recordings larger than this are refused before anything is decoded.</summary>
@@ -59,6 +60,7 @@ public static class ReplayTapeFile
         w.Write(tape.Tutorial);
         w.Write(tape.StartLevel);
         w.Write(tape.Rules);
+        w.Write(tape.PlayerId);
         w.Write(tape.Frames.Count);
         w.Write(tape.Marks.Count);
         foreach (var m in tape.Marks)
@@ -186,7 +188,7 @@ public static class ReplayTapeFile
             throw new ReplayFormatException(
                 $"the recording is in format 1, from before runs played the same on every machine, and cannot be played again the same; this game reads format {FormatVersion}");
         }
-        if (version != FormatVersion)
+        if (version is not (2 or FormatVersion))
         {
             throw new ReplayFormatException($"the recording is in format {version}; this game reads format {FormatVersion}");
         }
@@ -213,6 +215,7 @@ public static class ReplayTapeFile
         {
             throw new ReplayFormatException($"the recording names rules {tape.Rules}, which no game played under");
         }
+        tape.PlayerId = version >= 3 ? r.ReadString() : "";
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
         // At most a stand before each frame, a check every few frames and a few continues.

@@ -22,6 +22,7 @@ public class ReplayTapeTests
             Tutorial = true,
             StartLevel = 3,
             Rules = 2,
+            PlayerId = "A1B2C3D4E5F60708",
         };
         var held = false;
         for (var i = 0; i < frames; i++)
@@ -52,8 +53,8 @@ public class ReplayTapeTests
         var tape = SampleTape(frames);
         var back = ReplayTapeFile.Read(new MemoryStream(ReplayTapeFile.ToBytes(tape)));
         Assert.Equal(
-            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin, tape.Tutorial, tape.StartLevel, tape.Rules),
-            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin, back.Tutorial, back.StartLevel, back.Rules));
+            (tape.GameVersion, tape.WorldDigest, tape.Seed, tape.Score, tape.Level, tape.RecordedAt, tape.Shield, tape.Skin, tape.Tutorial, tape.StartLevel, tape.Rules, tape.PlayerId),
+            (back.GameVersion, back.WorldDigest, back.Seed, back.Score, back.Level, back.RecordedAt, back.Shield, back.Skin, back.Tutorial, back.StartLevel, back.Rules, back.PlayerId));
         Assert.Equal(tape.Frames, back.Frames);
         Assert.Equal(tape.Marks, back.Marks);
     }
@@ -65,6 +66,22 @@ public class ReplayTapeTests
         r.ReadBytes(7 + 2);
         _ = (r.ReadString(), r.ReadString(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt64(), r.ReadString(), r.ReadString(), r.ReadBoolean(), r.ReadInt32());
         return (int)r.BaseStream.Position;
+    }
+
+    /// <summary>A file of format 2 (before runs named their player): the same header without the player.</summary>
+    [Fact]
+    public void AFormatTwoFileReadsWithNoPlayer()
+    {
+        var tape = SampleTape(300);
+        var bytes = ReplayTapeFile.ToBytes(tape);
+        var at = RulesOffset(bytes) + 4;
+        var playerBytes = 1 + tape.PlayerId.Length;
+        byte[] two = [.. bytes[..at], .. bytes[(at + playerBytes)..]];
+        two[7] = 2;
+        var back = ReplayTapeFile.Read(new MemoryStream(two));
+        Assert.Equal("", back.PlayerId);
+        Assert.Equal((tape.Score, tape.Rules), (back.Score, back.Rules));
+        Assert.Equal(tape.Frames, back.Frames);
     }
 
     /// <summary>A file of format 1 (before runs carried their rules): the same header without the rules number.</summary>
