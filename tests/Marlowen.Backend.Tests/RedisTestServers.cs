@@ -34,9 +34,20 @@ public sealed class RedisNode : IAsyncDisposable
 
     public static async Task<RedisNode> StartAsync(params string[] extra)
     {
-        var node = new RedisNode(FreePort(), Directory.CreateTempSubdirectory("marlowen-redis-").FullName, extra);
-        await node.StartProcessAsync();
-        return node;
+        for (var attempt = 0; ; attempt++)
+        {
+            var node = new RedisNode(FreePort(), Directory.CreateTempSubdirectory("marlowen-redis-").FullName, extra);
+            try
+            {
+                await node.StartProcessAsync();
+                return node;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                // Another process took the free port first: another one.
+                await node.DisposeAsync();
+            }
+        }
     }
 
     private async Task StartProcessAsync()
@@ -58,7 +69,9 @@ public sealed class RedisNode : IAsyncDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await Until(async () => await CliAsync("ping") == "PONG", TimeSpan.FromSeconds(30), $"redis-server on {Port} did not answer");
+        var started = process;
+        await Until(async () => started.HasExited ? throw new IOException($"redis-server on {Port} exited with {started.ExitCode}") : await CliAsync("ping") == "PONG",
+            TimeSpan.FromSeconds(30), $"redis-server on {Port} did not answer");
     }
 
     /// <summary>Stops the server (its data goes with it) and starts it again on the same port.</summary>

@@ -92,6 +92,11 @@ internal sealed partial class RedisRankIndex : IRankIndex, IAsyncDisposable
         // A read waits for no reconnection: it goes to the database at once.
         config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ClientName ??= "marlowen-server";
+        if (!options.Configuration.Contains("connectTimeout", StringComparison.OrdinalIgnoreCase))
+        {
+            // A server waits at most this long for a Redis that does not answer at start; it then reads the database.
+            config.ConnectTimeout = 1000;
+        }
         var redis = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
         var index = new RedisRankIndex(store, options, log, redis, overlap);
         redis.ConnectionFailed += (_, e) => index.OnConnectionLost(e.FailureType.ToString());
@@ -111,71 +116,6 @@ internal sealed partial class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
         index.checking = Task.Run(index.CheckLoopAsync);
         return index;
-    }
-
-    /// <summary>One board's keys and what this process knows of it.</summary>
-    private sealed class Board
-    {
-        public Board(string prefix, string name, int version)
-        {
-            Name = name;
-            Version = version;
-            Id = string.Create(CultureInfo.InvariantCulture, $"{name}:{version}");
-            var tag = prefix + "{" + Id + "}:";
-            RedisKey K(string suffix) => tag + suffix;
-            var (s, z, p, b, zb, pb, d) = (K("s"), K("z"), K("p"), K("b"), K("zb"), K("pb"), K("db"));
-            Check = K("c");
-            PutKeys = [s, z, p, b, zb, pb];
-            ForgetKeys = [s, z, p, b, zb, pb, d];
-            PageKeys = [s, z];
-            AroundKeys = [s, z, p];
-            MemberKeys = [s, p];
-            BeginKeys = [s, b, zb, pb, d];
-            LoadKeys = [b, zb, pb, d];
-            FinishKeys = [s, z, p, b, zb, pb, d];
-            ExpireKeys = [s, z, p];
-        }
-
-        public string Name { get; }
-
-        public int Version { get; }
-
-        /// <summary>"League:3", also the change message.</summary>
-        public string Id { get; }
-
-        public RedisKey Check { get; }
-
-        public RedisKey[] PutKeys { get; }
-
-        public RedisKey[] ForgetKeys { get; }
-
-        public RedisKey[] PageKeys { get; }
-
-        public RedisKey[] AroundKeys { get; }
-
-        public RedisKey[] MemberKeys { get; }
-
-        public RedisKey[] BeginKeys { get; }
-
-        public RedisKey[] LoadKeys { get; }
-
-        public RedisKey[] FinishKeys { get; }
-
-        public RedisKey[] ExpireKeys { get; }
-
-        public long Stamp;
-
-        /// <summary>A read saw the board built since the stamp last moved.</summary>
-        public volatile bool Ready;
-
-        /// <summary>1 while this process runs a build of the board.</summary>
-        public int Building;
-
-        /// <summary>When this process may next try to start a build (Stopwatch ticks).</summary>
-        public long NextBuildTry;
-
-        /// <summary>The size last seen.</summary>
-        public int Count;
     }
 
     private Board BoardOf(string name, int version) => boards.GetOrAdd((name, version), k => new Board(options.KeyPrefix, k.Name, k.Version));
@@ -201,121 +141,6 @@ internal sealed partial class RedisRankIndex : IRankIndex, IAsyncDisposable
             Down(e);
             return null;
         }
-    }
-
-    private void OnConnectionLost(string failure)
-    {
-        Invalidate();
-        Down("connection lost: " + failure);
-    }
-
-    /// <summary>Every copy made from Redis may be stale: nothing is served from one until a read has seen its board again.</summary>
-    private void Invalidate()
-    {
-        Interlocked.Increment(ref epoch);
-        foreach (var b in boards.Values)
-        {
-            b.Ready = false;
-        }
-    }
-
-    private void OnChanged(RedisValue message)
-    {
-        var id = (string?)message;
-        var colon = id?.LastIndexOf(':') ?? -1;
-        if (colon > 0 && int.TryParse(id.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var version)
-            && boards.TryGetValue((id![..colon], version), out var b))
-        {
-            Interlocked.Increment(ref b.Stamp);
-        }
-    }
-
-    /// <summary>The top of the board may have changed: every server's copies of its pages are dropped.</summary>
-    private void Touched(Board b)
-    {
-        Interlocked.Increment(ref b.Stamp);
-        try
-        {
-            redis.GetSubscriber().Publish(channel, b.Id, CommandFlags.FireAndForget);
-        }
-        catch (Exception e) when (IsOutage(e))
-        {
-            Down(e);
-        }
-    }
-
-    private void Down(Exception e) => Down(e.GetType().Name + ": " + e.Message.Split('\n')[0]);
-
-    private void Down(string reason)
-    {
-        if (Interlocked.CompareExchange(ref down, 1, 0) != 0)
-        {
-            return;
-        }
-        Interlocked.Exchange(ref downSince, DateTime.UtcNow.Ticks);
-        Invalidate();
-        log.RedisDown(reason.Length > 200 ? reason[..200] : reason);
-        _ = Task.Run(ProbeAsync);
-    }
-
-    /// <summary>Tries every primary until all answer, then takes the boards through what they missed.</summary>
-    private async Task ProbeAsync()
-    {
-        while (!stopping.IsCancellationRequested)
-        {
-            try
-            {
-                await Task.Delay(options.ProbeInterval, stopping.Token).ConfigureAwait(false);
-                var primaries = redis.GetServers().Where(s => !s.IsReplica).ToList();
-                if (primaries.Count > 0 && primaries.All(s => s.IsConnected))
-                {
-                    await Task.WhenAll(primaries.Select(s => s.PingAsync())).ConfigureAwait(false);
-                    break;
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (Exception e) when (IsOutage(e) || e is RedisException)
-            {
-            }
-        }
-        var since = Interlocked.Read(ref downSince);
-        Invalidate();
-        Volatile.Write(ref down, 0);
-        var rebuild = Interlocked.Exchange(ref forgetMissed, 0) == 1;
-        var known = await KnownBoardsAsync().ConfigureAwait(false);
-        log.RedisBack(Math.Round(TimeSpan.FromTicks(DateTime.UtcNow.Ticks - since).TotalSeconds, 1), known.Count);
-        foreach (var b in known)
-        {
-            if (rebuild)
-            {
-                StartBuild(b, "may still hold players deleted while Redis was out of reach", replace: true);
-            }
-            else
-            {
-                _ = Task.Run(() => CatchUpAsync(b, since - overlap.Ticks));
-            }
-        }
-    }
-
-    /// <summary>The boards this process used, and every statistic's current one.</summary>
-    private async Task<List<Board>> KnownBoardsAsync()
-    {
-        try
-        {
-            foreach (var s in await store.ListStatisticsAsync(stopping.Token).ConfigureAwait(false))
-            {
-                BoardOf(s.Name, s.Version);
-            }
-        }
-#pragma warning disable CA1031 // The database may be down too; the boards this process used are still caught up.
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-        }
-        return [.. boards.Values];
     }
 
     public async Task<List<RankKey>?> PageAsync(string name, int version, int start, int count, CancellationToken ct)
