@@ -35,6 +35,9 @@ public static partial class MetaData
             public const string INSTALLATION = "INSTALLATION";
             public const string PrivcyPolicy = "PrivcyPolicy";
 
+            /// <summary>Secure flag, "1" when the player asked for less motion: no camera shake.</summary>
+            public const string ReducedMotion = "ReducedMotion";
+
             // Declared; not used.
             public const string ControlsFile = "ControlFile";
             public const string FaceFile = "FaceFile";

@@ -203,22 +203,33 @@ internal static class CourseObstacles
         }
     }
 
-    /// <summary>A knife launcher: a housing with a pulsing lamp that throws knives in the direction it moves.</summary>
+    /// <summary>
+    /// A knife launcher: a housing with a lamp that throws knives in the direction it moves, and its wind-up (the lamp,
+    /// a glow round the muzzle and a sight line across the corridor at the knife's height).
+    /// </summary>
     public static SceneObject Launcher(SceneObject g, Vector3 at, Kind kind, float speed)
     {
         var housing = Look.Part(g, $"Launcher {kind}", MeshShape.Box, Look.Pillar, at, new Vector3(0.5f, 0.5f, 0.5f));
-        Look.Moves(housing, kind, speed).isKnife = true;
-        Lamp(g, at + new Vector3(0, 0.45f, -0.3f));
+        var piece = Look.Moves(housing, kind, speed);
+        piece.isKnife = true;
+        var lamp = Lamp(g, at + new Vector3(0, 0.45f, -0.3f));
+        var tell = housing.AddComponent<LauncherTell>();
+        tell.Launcher = piece;
+        tell.Lamp = lamp;
+        tell.Glow = Look.Part(g, "Wind-up", MeshShape.Sphere, Look.Tell, at + new Vector3(0, 0, -0.2f), new Vector3(0.4f, 0.4f, 0.05f));
+        var across = kind == Kind.Left ? -1f : 1f;
+        tell.Sight = Look.Part(g, "Sight", MeshShape.Box, Look.Sight, at + new Vector3(across * 4, 0, 0.1f), new Vector3(8, 0.05f, 0.05f));
         return housing;
     }
 
-    /// <summary>A small warning light that pulses.</summary>
-    private static void Lamp(SceneObject g, Vector3 at)
+    /// <summary>A small warning light that pulses; returns what draws it.</summary>
+    private static ShapeRenderer Lamp(SceneObject g, Vector3 at)
     {
         var lamp = new SceneObject("Lamp");
         lamp.SetParent(g, false);
         lamp.LocalPosition = at;
-        Look.Part(lamp, "Light", MeshShape.Sphere, Look.Rotor, Vector3.Zero, new Vector3(0.22f, 0.22f, 0.22f));
+        var light = Look.Part(lamp, "Light", MeshShape.Sphere, Look.Rotor, Vector3.Zero, new Vector3(0.22f, 0.22f, 0.22f));
         lamp.AddComponent<ScalebigbongScript>();
+        return light.GetComponent<ShapeRenderer>()!;
     }
 }

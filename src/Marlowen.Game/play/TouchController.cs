@@ -146,6 +146,7 @@ public sealed class TouchController : Component
         }
         figure.KnockOff();
         InGameManagerScript.Instance?.EnableDustAIEffectList(figure.Where);
+        RunFeedback.KnockedOff?.Invoke(figure.Where);
     }
 
     public void SetMinimumMaximumShield(float Min, float Max, bool inEnter)
