@@ -27,6 +27,7 @@ internal sealed class InputFeeder
         (KeyboardKey.PageDown, InputKey.PageDown),
         (KeyboardKey.Home, InputKey.Home),
         (KeyboardKey.End, InputKey.End),
+        (KeyboardKey.A, InputKey.A),
     ];
 
     private readonly StringBuilder typed = new();

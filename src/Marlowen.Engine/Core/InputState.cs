@@ -187,6 +187,9 @@ public enum InputKey
     PageDown,
     Home,
     End,
+
+    /// <summary>With <see cref="Control"/>: select a text field's whole text.</summary>
+    A,
 }
 
 /// <summary>The size of the drawn game area in pixels (the letterboxed part of the window).</summary>

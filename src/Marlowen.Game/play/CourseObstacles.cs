@@ -216,9 +216,9 @@ internal static class CourseObstacles
         var tell = housing.AddComponent<LauncherTell>();
         tell.Launcher = piece;
         tell.Lamp = lamp;
-        tell.Glow = Look.Part(g, "Wind-up", MeshShape.Sphere, Look.Tell, at + new Vector3(0, 0, -0.2f), new Vector3(0.4f, 0.4f, 0.05f));
+        tell.Glow = Look.Part(g, "Wind-up", MeshShape.Sphere, Look.Tell, at + new Vector3(0, 0, 0.4f), new Vector3(0.4f, 0.4f, 0.05f));
         var across = kind == Kind.Left ? -1f : 1f;
-        tell.Sight = Look.Part(g, "Sight", MeshShape.Box, Look.Sight, at + new Vector3(across * 4, 0, 0.1f), new Vector3(8, 0.05f, 0.05f));
+        tell.Sight = Look.Part(g, "Sight", MeshShape.Box, Look.Sight, at + new Vector3(across * 4, 0, 0.1f), new Vector3(8, 0.09f, 0.05f));
         return housing;
     }
 

@@ -33,7 +33,7 @@ public sealed class HitFeedback : Component
         feedback.Shake = shake;
         for (var i = 0; i < PoolSize; i++)
         {
-            feedback.Sparks.Add(Emitter(parent, $"Spark {i}", new Vector4(1f, 0.95f, 0.6f, 1), new Vector4(1f, 0.45f, 0.1f, 0), speed: 9, size: 0.2f, life: 0.3f));
+            feedback.Sparks.Add(Emitter(parent, $"Spark {i}", new Vector4(1f, 1f, 0.85f, 1), new Vector4(1f, 0.5f, 0.1f, 0), speed: 11, size: 0.34f, life: 0.4f));
             feedback.Bursts.Add(Emitter(parent, $"Knock-off {i}", new Vector4(1f, 0.9f, 1f, 1), new Vector4(0.6f, 0.3f, 1f, 0), speed: 6, size: 0.3f, life: 0.45f));
         }
         return feedback;
@@ -79,7 +79,7 @@ public sealed class HitFeedback : Component
         }
         HeavyHits++;
         // In front of the course, so the spark is not hidden inside what was hit.
-        Fire(Sparks, ref nextSpark, at + new Vector3(0, 0, -0.8f), 18 + (int)MathF.Min(24, speed));
+        Fire(Sparks, ref nextSpark, at + new Vector3(0, 0, -0.8f), 26 + (int)MathF.Min(20, speed));
         Shake?.Kick(Math.Clamp(speed / (RunFeedback.HeavyHit * 2), 0.35f, 1f));
     }
 

@@ -153,12 +153,12 @@ public sealed class LauncherTell : Component
         var at = Owner.Position;
         if (Glow is not null)
         {
-            Glow.Position = at + new Vector3(0, 0, -0.2f);
+            Glow.Position = at + new Vector3(0, 0, 0.4f);
         }
         if (Sight is not null)
         {
             var muzzle = Muzzle;
-            Sight.Position = new Vector3(muzzle.X + (Direction * Sight.LocalScale.X / 2), muzzle.Y, muzzle.Z + 0.1f);
+            Sight.Position = new Vector3(muzzle.X + (Direction * Sight.LocalScale.X / 2), muzzle.Y, muzzle.Z + 0.2f);
         }
     }
 

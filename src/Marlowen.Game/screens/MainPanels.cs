@@ -164,6 +164,7 @@ public static class MainPanels
         var policy = card.Owner.AddComponent<PrivacyPolicyUI>();
         policy.Link = Wide(card.Owner, "Link", "Read the full policy", 112, UiStyle.SurfaceRaised, UiStyle.Text);
         policy.PrivacyBtn = Wide(card.Owner, "PrivacyBtn", "Accept", 32, UiStyle.Success);
+        EntryDialogs.FullPolicy(layer, policy);
         return card.Owner;
     }
 }

@@ -2,6 +2,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
 using Marlowen.Game.Online;
+using Marlowen.Game.Play;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Screens;
@@ -9,7 +10,7 @@ namespace Marlowen.Game.Screens;
 /// <summary>The settings panel: the sound switch, the master volume and the account withdrawal.</summary>
 public sealed class SettingUI : Component
 {
-    public const string WithdrawText = "Delete your name, scores and items\nhere and on the game's server?\nThis cannot be undone.";
+    public const string WithdrawText = "Delete your name, scores, items\nand recorded runs here and on\nthe game's server? This cannot be undone.";
 
     public MessageUI? MessageWithDrowUI;
     public UiButton? CloseButton;
@@ -94,6 +95,7 @@ public sealed class SettingUI : Component
     public void Withdraw()
     {
         Runtime.Preferences?.DeleteAll();
+        ReplayLibrary.DeleteAll();
         UpdateLeagueWithOnDeleteAccount();
         MessageWithDrowUI?.Hide();
         Owner.SetActive(false);
