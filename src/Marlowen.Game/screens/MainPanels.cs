@@ -41,8 +41,8 @@ public static class MainPanels
 
     private static SceneObject Score(SceneObject layer, MainUIScript main)
     {
-        // Shown over the main controls, in the figure's place.
-        var card = Card(layer, "ScoreUI", "Your records", 380, -78);
+        // Shown over the main controls, in the figure's place: under the name card and above Play, touching neither.
+        var card = Card(layer, "ScoreUI", "Your records", 370, -37);
         var score = card.Owner.AddComponent<ScoreUIScript>();
         score.BestScoreTxt = Stat(card.Owner, "Best score", 0);
         score.CurrentScoreTxt = Stat(card.Owner, "Highest level", 1);
