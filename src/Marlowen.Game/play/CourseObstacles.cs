@@ -138,6 +138,7 @@ internal static class CourseObstacles
             coin.LocalEulerAngles = new Vector3(90, 0, 0);
             coin.AddComponent<Rotate>();
             Look.HeavyBody(g, "Crate", MeshShape.Box, new Vector3(0, 1, 0), Crate);
+            ShieldLimit(g, new Vector3(0, 1.2f, 0), 4.4f);
         })),
         ("Level_Pendulum", n => Still(n, g =>
         {
@@ -156,6 +157,7 @@ internal static class CourseObstacles
             move.Duration = 2.5f;
             Look.Solid(g, "Wall", MeshShape.Box, Look.Obstacle, new Vector3(-3.2f, 1.5f, 0), new Vector3(2.5f, 1, 1), "Obstacle");
             Look.HeavyBody(g, "Ball", MeshShape.Sphere, new Vector3(0, 0.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), freezeRotation: false);
+            ShieldLimit(g, new Vector3(0, 0.75f, 0), 3.5f);
         })),
         ("Level_Carrier", n => Moving(n, g =>
         {
@@ -193,6 +195,23 @@ internal static class CourseObstacles
         build(root);
         root.AddComponent<ManagerTranslaterObstacle>();
         return root;
+    }
+
+    /// <summary>
+    /// A volume over a group whose traps stand at the walls: while the shield is in it, the shield keeps a wider margin
+    /// from the screen's sides, so it is not pushed into the traps it cannot move.
+    /// </summary>
+    private static void ShieldLimit(SceneObject g, Vector3 at, float height)
+    {
+        var o = new SceneObject("Shield Limit");
+        o.SetParent(g, false);
+        o.LocalPosition = at;
+        var box = o.AddComponent<CollisionBox>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(9, height, 6);
+        var limit = o.AddComponent<LimitShielderScript>();
+        limit.Min = -Backdrop.ColumnInner;
+        limit.Max = Backdrop.ColumnInner;
     }
 
     private static void SideWalls(SceneObject g, float y)
