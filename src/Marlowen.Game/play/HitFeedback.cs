@@ -36,6 +36,12 @@ public sealed class HitFeedback : Component
             feedback.Sparks.Add(Emitter(parent, $"Spark {i}", new Vector4(1f, 1f, 0.85f, 1), new Vector4(1f, 0.5f, 0.1f, 0), speed: 11, size: 0.34f, life: 0.4f));
             feedback.Bursts.Add(Emitter(parent, $"Knock-off {i}", new Vector4(1f, 0.9f, 1f, 1), new Vector4(0.6f, 0.3f, 1f, 0), speed: 6, size: 0.3f, life: 0.45f));
         }
+        // A hit that pauses the run (a death, the pause screen) lets its sparks finish instead of hanging in the air.
+        var keep = parent.AddComponent<UnscaleParticaleScript>();
+        keep.Partical1 = feedback.Sparks[0];
+        keep.Partical2 = feedback.Sparks[1];
+        keep.Partical3 = feedback.Sparks[2];
+        keep.Partical4 = feedback.Sparks[3];
         return feedback;
     }
 

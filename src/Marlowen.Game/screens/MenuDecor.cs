@@ -2,6 +2,7 @@ using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
+using Marlowen.Game.Play;
 using Marlowen.Game.Presentation;
 
 namespace Marlowen.Game.Screens;
@@ -115,6 +116,31 @@ public static class MenuDecor
             s.isRandom = true;
         }
     }
+
+    /// <summary>
+    /// The menu's 3D dressing: the camera tracked for the pieces that turn with it, a glow behind the figure that
+    /// always faces the camera, and two lamps beside it whose distance from the middle follows the window's shape.
+    /// </summary>
+    public static void Scenery(Scene scene, SceneObject figure)
+    {
+        scene.Create("Camera Tracker").AddComponent<CameraLocationTracker>().RuntimeCamTag = "MainCamera";
+        // Under the figure, so it hides with it.
+        var halo = scene.Create("Halo", figure);
+        halo.Position = figure.Position + new Vector3(0, 0.35f, 0.9f);
+        Look.Part(halo, "Glow", MeshShape.Quad, Glow, Vector3.Zero, new Vector3(2.6f, 2.6f, 1));
+        halo.AddComponent<FaceCamera>();
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var lamp = scene.Create(side < 0 ? "Lamp L" : "Lamp R");
+            lamp.Position = new Vector3(side * 1.55f, 0, 0.8f);
+            Look.Part(lamp, "Post", MeshShape.Cylinder, Look.Pillar, new Vector3(0, 0.3f, 0), new Vector3(0.12f, 1.8f, 0.12f));
+            Look.Part(lamp, "Light", MeshShape.Sphere, Look.Rotor, new Vector3(0, 1.3f, 0), new Vector3(0.3f, 0.3f, 0.3f));
+            var fit = lamp.AddComponent<AspectRatioFix>();
+            fit.initialAspect = (float)ScreenInfo.ReferenceWidth / ScreenInfo.ReferenceHeight;
+        }
+    }
+
+    private static readonly Material Glow = new("Menu glow", new Vector4(1f, 0.85f, 0.55f, 0.35f)) { Texture = UiSprites.SoftCircle, Flags = MaterialFlags.Unlit };
 
     /// <summary>The start-up logos: the maker's fades and closes, the game's fills in and its name lights up.</summary>
     public static void StartupLogos(UiPicture maker, UiPicture game)
