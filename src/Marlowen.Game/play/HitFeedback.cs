@@ -33,7 +33,7 @@ public sealed class HitFeedback : Component
         feedback.Shake = shake;
         for (var i = 0; i < PoolSize; i++)
         {
-            feedback.Sparks.Add(Emitter(parent, $"Spark {i}", new Vector4(1f, 1f, 0.85f, 1), new Vector4(1f, 0.5f, 0.1f, 0), speed: 11, size: 0.34f, life: 0.4f));
+            feedback.Sparks.Add(Emitter(parent, $"Spark {i}", new Vector4(1f, 1f, 1f, 1), new Vector4(1f, 0.55f, 0.1f, 0), speed: 11, size: 0.42f, life: 0.4f));
             feedback.Bursts.Add(Emitter(parent, $"Knock-off {i}", new Vector4(1f, 0.9f, 1f, 1), new Vector4(0.6f, 0.3f, 1f, 0), speed: 6, size: 0.3f, life: 0.45f));
         }
         // A hit that pauses the run (a death, the pause screen) lets its sparks finish instead of hanging in the air.
