@@ -17,6 +17,10 @@ internal sealed class DifficultyBot
     /// <summary>How far towards the player's side of a threat the shield goes, so that the push sends it outwards.</summary>
     private const float PushInwards = 0.5f;
 
+    /// <summary>A thrown knife's speed along x, and how far above or below the player's middle a knife still meets it.</summary>
+    private const float KnifeSpeed = 13f;
+    private const float BodyReach = 1.05f;
+
     private static readonly string[] Threats = ["Obstacle", "Trap", "Rotate", "AI"];
 
     private readonly HeadlessHost host;
@@ -52,7 +56,7 @@ internal sealed class DifficultyBot
             return;
         }
         var at = player.Owner.Position;
-        seen[frame % seen.Length] = Aim(at, Nearest(at)) ?? at + new Vector3(0, 3, 0);
+        seen[frame % seen.Length] = Guard(at, Nearest(at)) ?? at + new Vector3(0, 3, 0);
         // What the bot acts on is what it saw a reaction time ago.
         var goal = seen[(frame + 1) % seen.Length];
         if (goal == Vector3.Zero)
@@ -112,6 +116,44 @@ internal sealed class DifficultyBot
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Where the shield goes: onto the nearest threat, or, when a launcher beside the player is winding up and its
+    /// knife will cross nearer than that threat, into the knife's line on the launcher's side. It reads the wind-up
+    /// as a person sees it, through the same late sight.
+    /// </summary>
+    private static Vector3? Guard(Vector3 player, SceneObject? threat)
+    {
+        var aim = Aim(player, threat);
+        var best = aim is { } a ? Vector3.DistanceSquared(a, player) : float.MaxValue;
+        Vector3? guard = null;
+        var rise = PlayerController.instance?.currentSpeed ?? 0;
+        foreach (var tell in LevelGenerator.Instance?.Runtime.FindAll<LauncherTell>() ?? [])
+        {
+            if (!tell.Throws || !(tell.Winding || tell.Hot))
+            {
+                continue;
+            }
+            var muzzle = tell.Muzzle;
+            // Only a knife coming towards the player that will meet its body as it crosses, not one that passes over
+            // its head or under its feet.
+            var gap = (player.X - tell.KnifeX) * tell.Direction;
+            var wait = float.IsFinite(tell.SecondsToFire) ? tell.SecondsToFire : 0;
+            var bodyThen = player.Y + (rise * (wait + (MathF.Max(0, gap) / KnifeSpeed)));
+            if (gap <= 0 || MathF.Abs(muzzle.Y - bodyThen) > BodyReach)
+            {
+                continue;
+            }
+            var across = new Vector3(player.X - (tell.Direction * 0.9f), muzzle.Y, player.Z);
+            var d = Vector3.DistanceSquared(across, player);
+            if (d < best)
+            {
+                best = d;
+                guard = across;
+            }
+        }
+        return guard ?? aim;
     }
 
     /// <summary>Where the shield should be for <paramref name="threat"/>: on a figure, or on anything else a little

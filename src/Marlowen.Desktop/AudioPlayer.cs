@@ -11,6 +11,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly List<Voice> voices = [];
     private readonly bool ready;
 
+    /// <summary>Set to 1 to log every sound started (clip, volume): a recording of the mix can then be read against it.</summary>
+    public const string TraceVariable = "MARLOWEN_AUDIO_TRACE";
+
+    private readonly bool trace = Environment.GetEnvironmentVariable(TraceVariable) == "1";
+
     public AudioPlayer()
     {
         Raylib.InitAudioDevice();
@@ -79,6 +84,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
             {
                 v.LastPlay = s.PlayRequest;
                 Raylib.PlaySound(v.Sound);
+                if (trace)
+                {
+                    Log.Info($"audio: {s.Clip.Name} at volume {volume:0.000}");
+                }
             }
             else if (s.IsPlaying && s.Loop && !Raylib.IsSoundPlaying(v.Sound))
             {

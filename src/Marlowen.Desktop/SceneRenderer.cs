@@ -142,11 +142,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.DrawViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        var eye = cam.Owner.Position;
+        var eye = cam.Owner.Position + cam.DrawOffset;
         Raylib.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
         var fogColor = cam.Background;
         Raylib.SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec4);

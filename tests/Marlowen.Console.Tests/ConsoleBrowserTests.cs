@@ -126,14 +126,14 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture) : IClassFixture<
         await row.GetByRole(AriaRole.Button, new() { Name = "Save" }).ClickAsync();
         await Assertions.Expect(page.GetByRole(AriaRole.Alert)).ToContainTextAsync("not a whole number");
 
-        await page.Locator("tr[data-item='skin3']").GetByLabel("Amount of skin3").FillAsync("5000");
-        await page.Locator("tr[data-item='skin3']").GetByRole(AriaRole.Button, new() { Name = "Save" }).ClickAsync();
+        await page.Locator("tr[data-item='skin5']").GetByLabel("Amount of skin5").FillAsync("5000");
+        await page.Locator("tr[data-item='skin5']").GetByRole(AriaRole.Button, new() { Name = "Save" }).ClickAsync();
         await Assertions.Expect(page.GetByRole(AriaRole.Alert)).ToContainTextAsync("at most 100 blueprints");
 
         var (_, token) = await Server.LoginAsync("install-store-1");
         var store = await ConsoleServer.Json(await Server.SendAsync(HttpMethod.Get, "/v1/store?catalogVersion=Category&storeId=Store", token));
         var skin2 = store.GetProperty("store").EnumerateArray().Single(i => i.GetProperty("itemId").GetString() == "skin2");
-        Assert.Equal(500u, skin2.GetProperty("virtualCurrencyPrices")[0].GetProperty("amount").GetUInt32());
+        Assert.Equal(2u, skin2.GetProperty("virtualCurrencyPrices")[0].GetProperty("amount").GetUInt32());
     }
 
     [BrowserFact]

@@ -35,6 +35,23 @@ public static class SoundSynth
         return MathF.Sin(MathF.Tau * f * t) * Decay(t, 16) * 0.8f + n * Decay(t, 60) * 0.5f;
     });
 
+    /// <summary>A bright pop that jumps up in pitch, for something knocked away.</summary>
+    public static SoundClip Pop() => Make("pop", 0.18f, static (t, n) =>
+    {
+        var f = 520 + 900 * MathF.Min(1, t / 0.05f);
+        return MathF.Sin(MathF.Tau * f * t) * Decay(t, 24) * 0.7f + n * Decay(t, 140) * 0.35f;
+    });
+
+    /// <summary>Three rising notes, for a new best.</summary>
+    public static SoundClip Fanfare() => Make("fanfare", 0.7f, static (t, _) =>
+    {
+        var step = Math.Min(2, (int)(t / 0.11f));
+        var f = step switch { 0 => 659.25f, 1 => 830.61f, _ => 987.77f };
+        var local = t - step * 0.11f;
+        var tone = MathF.Sin(MathF.Tau * f * t) + 0.4f * MathF.Sin(MathF.Tau * 2 * f * t) + 0.15f * MathF.Sin(MathF.Tau * 3 * f * t);
+        return tone * Decay(local, step == 2 ? 4 : 14) * 0.4f;
+    });
+
     /// <summary>Two bright notes, for a coin or an unlock.</summary>
     public static SoundClip Chime() => Make("chime", 0.5f, static (t, _) =>
     {

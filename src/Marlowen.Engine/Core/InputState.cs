@@ -210,6 +210,7 @@ public enum InputKey
 
     // The letters that move the shield beside the arrows (S, above, is one of them).
     W,
+    /// <summary>Also, with <see cref="Control"/>: select a text field's whole text.</summary>
     A,
     D,
 }

@@ -105,9 +105,22 @@ public static class WebLink
         return start;
     }
 
+    /// <summary>How long the opener may take to say whether it found a browser; one still busy by then is taken as opened.</summary>
+    private static readonly TimeSpan OpenerAnswer = TimeSpan.FromSeconds(5);
+
+    // The desktop's opener exits with an error when it finds no browser (a bare machine, a virtual display), which
+    // would otherwise pass for success: its answer is waited for, so the caller can say so.
     private static void Launch(ProcessStartInfo start)
     {
         using var process = Process.Start(start);
+        if (process is null || start.UseShellExecute || !process.WaitForExit(OpenerAnswer))
+        {
+            return;
+        }
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"the opener found no browser (exit code {process.ExitCode})");
+        }
     }
 
     /// <summary>The link as a single, bounded log line: outside text must not forge further lines.</summary>

@@ -52,6 +52,12 @@ public sealed class ViewCamera : Component
     /// <summary>Width over height when it cannot be taken from the target or the screen; 0 to take it from there.</summary>
     public float AspectOverride;
 
+    /// <summary>
+    /// Moves only the drawn picture (a shake), in world units: the camera's object, and every conversion between
+    /// screen and world, stay where they are.
+    /// </summary>
+    public Vector3 DrawOffset;
+
     /// <summary>Cameras with lower depth draw first.</summary>
     public int Depth
     {
@@ -90,21 +96,22 @@ public sealed class ViewCamera : Component
     // ---- matrices (row vectors, v * M; clip space as OpenGL: depth -1 to 1)
 
     /// <summary>World to view space (x right, y up, looking down -z).</summary>
-    public Matrix4x4 ViewMatrix
+    public Matrix4x4 ViewMatrix => ViewFrom(Owner.Position);
+
+    /// <summary>The view the picture is drawn with: <see cref="ViewMatrix"/> moved by <see cref="DrawOffset"/>.</summary>
+    public Matrix4x4 DrawViewMatrix => ViewFrom(Owner.Position + DrawOffset);
+
+    private Matrix4x4 ViewFrom(Vector3 eye)
     {
-        get
-        {
-            var rot = Owner.Rotation;
-            var eye = Owner.Position;
-            var r = Vector3.Transform(Vector3.UnitX, rot);
-            var u = Vector3.Transform(Vector3.UnitY, rot);
-            var f = Vector3.Transform(Vector3.UnitZ, rot);
-            return new Matrix4x4(
-                r.X, u.X, -f.X, 0,
-                r.Y, u.Y, -f.Y, 0,
-                r.Z, u.Z, -f.Z, 0,
-                -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), Vector3.Dot(f, eye), 1);
-        }
+        var rot = Owner.Rotation;
+        var r = Vector3.Transform(Vector3.UnitX, rot);
+        var u = Vector3.Transform(Vector3.UnitY, rot);
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        return new Matrix4x4(
+            r.X, u.X, -f.X, 0,
+            r.Y, u.Y, -f.Y, 0,
+            r.Z, u.Z, -f.Z, 0,
+            -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), Vector3.Dot(f, eye), 1);
     }
 
     public Matrix4x4 ProjectionMatrix

@@ -474,7 +474,9 @@ public sealed partial class UiSystem : IRuntimeSystem, IUiDrawSource
         {
             Focused!.EndEdit();
         }
-        Focused?.Receive(input.TypedText, input.Backspaces, input.KeyPressed(InputKey.Enter));
+        var control = input.KeyHeld(InputKey.Control);
+        // A shortcut types nothing: with Control held the typed letters are the shortcut's own.
+        Focused?.Receive(control ? "" : input.TypedText, input.Backspaces, input.KeyPressed(InputKey.Enter), control && input.KeyPressed(InputKey.A));
         Navigate(input, editing);
         if (BackPressed)
         {

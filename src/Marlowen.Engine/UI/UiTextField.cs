@@ -42,6 +42,14 @@ public sealed class UiTextField : UiControl
     /// <summary>Raised with the text when editing ends (Enter, back key, a click elsewhere).</summary>
     public UiEvent<string> EditEnded { get; } = new();
 
+    /// <summary>Raised with the text when Enter ends editing: the field's text is sent, as its form's button would.</summary>
+    public UiEvent<string> Submitted { get; } = new();
+
+    /// <summary>The whole text is selected (Control+A): what is typed next replaces it, a backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    public Vector4 SelectionColor { get; set; } = new(0.35f, 0.6f, 1f, 0.45f);
+
     public bool IsFocused => system?.Focused == this;
 
     /// <summary>The text; setting it from code raises no change notification and cuts it to the limit.</summary>
@@ -58,6 +66,7 @@ public sealed class UiTextField : UiControl
     /// <summary>Starts editing as a click would.</summary>
     public void Focus()
     {
+        AllSelected = false;
         system = UiSystem.Ensure(Runtime);
         system.Focus(this);
         focusTime = system.RealTime;
@@ -70,19 +79,31 @@ public sealed class UiTextField : UiControl
         {
             return;
         }
+        AllSelected = false;
         system.Unfocus(this);
         EditEnded.Raise(text, this);
     }
 
     internal override void Click(in UiPointer p) => Focus();
 
-    internal void Receive(string typed, int backspaces, bool enter)
+    internal void Receive(string typed, int backspaces, bool enter, bool selectAll = false)
     {
+        if (selectAll)
+        {
+            AllSelected = text.Length > 0;
+        }
         if (typed.Length == 0 && backspaces == 0 && !enter)
         {
             return;
         }
         edit.Clear().Append(text);
+        if (AllSelected && (typed.Length > 0 || backspaces > 0))
+        {
+            // The selection goes as a whole; a backspace spends itself on it.
+            edit.Clear();
+            backspaces = Math.Max(0, backspaces - 1);
+            AllSelected = false;
+        }
         for (var i = 0; i < backspaces && edit.Length > 0; i++)
         {
             var cut = edit.Length >= 2 && char.IsLowSurrogate(edit[^1]) && char.IsHighSurrogate(edit[^2]) ? 2 : 1;
@@ -106,6 +127,7 @@ public sealed class UiTextField : UiControl
         if (enter)
         {
             EndEdit();
+            Submitted.Raise(text, this);
         }
     }
 
@@ -130,13 +152,19 @@ public sealed class UiTextField : UiControl
         {
             return;
         }
+        var lb = Label.Box;
+        var end = Label.LastLineEnd(lb, out var lineHeight);
+        if (AllSelected)
+        {
+            ref var mark = ref list.Add(UiDrawKind.Rect);
+            mark.Rect = ToWorld(lb, 0, end.Y, MathF.Max(4, end.X + 2), lineHeight);
+            mark.Color = SelectionColor with { W = SelectionColor.W * alpha };
+        }
         // Shown for the first half of every second since the last change, so the caret stays put while typing.
         if ((system.RealTime - focusTime) % 1.0 >= 0.5)
         {
             return;
         }
-        var lb = Label.Box;
-        var end = Label.LastLineEnd(lb, out var lineHeight);
         ref var cmd = ref list.Add(UiDrawKind.Rect);
         cmd.Rect = ToWorld(lb, end.X + 1, end.Y, CaretWidth, lineHeight);
         cmd.Color = CaretColor with { W = CaretColor.W * alpha };

@@ -68,6 +68,9 @@ public sealed class GameManager : Component
     /// <summary>Set by the pause screen's shop button; the main menu opens the shop and clears it.</summary>
     public bool backFromInGame;
 
+    /// <summary>Set by whatever returns the player from a season's screens; the main screen plays its click once and clears it.</summary>
+    public bool ReturnFromSeason;
+
     /// <summary>The ad frequency policy: empty (refusing everything) until the title configuration gives one.</summary>
     public BrimlowCore.AdsHelper adsHelper = new();
 

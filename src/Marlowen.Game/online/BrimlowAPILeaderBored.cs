@@ -137,16 +137,37 @@ public sealed class BrimlowAPILeaderBored : Component
     {
         if (Ready("league table") is not { } backend)
         {
+            TableMissed("the game is not connected to its server");
             return;
         }
         backend.GetLeaderboard(new GetLeaderboardRequest(League, 0, TopCount), r =>
         {
             Player = r;
+            TableProblem = null;
+            TableReadAt = DateTime.Now;
             Revision++;
             CheckReset(r.Version);
-        }, null);
+        }, e => TableMissed(e.Message));
         GetPlayerAndNearByPlayer();
     }
+
+    /// <summary>Why the last read of the table failed; null when it came.</summary>
+    public string? TableProblem { get; private set; }
+
+    /// <summary>When the rows on show were read (local time); null before any came.</summary>
+    public DateTime? TableReadAt { get; private set; }
+
+    private void TableMissed(string why)
+    {
+        BrimlowCore.Logger.LogError($"league table not read: {why}");
+        TableProblem = why;
+        Revision++;
+    }
+
+    /// <summary>What the league screen says of its rows: nothing while they are fresh, else how old they are.</summary>
+    public string StaleText() => TableProblem is null ? ""
+        : TableReadAt is { } at ? $"Offline: these rows are from {at:HH:mm}, the server did not answer."
+        : "The league could not be loaded: the server did not answer.";
 
     public void GetPlayerAndNearByPlayer()
     {

@@ -61,14 +61,17 @@ public sealed class PushPermissionDialog : Component
         var layer = UiKit.Layer(scene, "Notifications?", sortOrder: 95);
         layer.Box.LetsPointerThrough = true;
         var card = UiKit.Panel(layer.Owner, "Card", UiStyle.Surface, 20);
-        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 262), new System.Numerics.Vector2(400, 150));
-        var text = UiKit.Label(card.Owner, "Text", "Get a notification when new skins and events arrive?", 20, UiStyle.Text, bold: true);
-        text.Box.TopBand(12, 62, 22, 22);
+        // A low strip between the name card and the figure's head: the question beside its two answers.
+        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 254), new System.Numerics.Vector2(492, 92));
+        var text = UiKit.Label(card.Owner, "Text", "Get a notification when new skins and events arrive?", 17, UiStyle.Text, bold: true);
+        text.Box.Stretch(16, 8, 170, 8);
+        text.Horizontal = UiAlign.Start;
         text.Wrap = true;
+        text.BestFit = true;
         var allow = UiKit.Button(card.Owner, "Allow", "Allow", UiStyle.Success);
-        allow.Box.TopBand(84, 50, 22, 206);
+        allow.Box.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-12, 8), new System.Numerics.Vector2(146, 36));
         var deny = UiKit.Button(card.Owner, "Deny", "Not now", UiStyle.SurfaceRaised, UiStyle.Text);
-        deny.Box.TopBand(84, 50, 206, 22);
+        deny.Box.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-12, 48), new System.Numerics.Vector2(146, 36));
         var dialog = layer.Owner.AddComponent<PushPermissionDialog>();
         dialog.Allow = allow;
         dialog.Deny = deny;

@@ -76,6 +76,13 @@ public sealed class PushToast : Component
         var badge = UiKit.Panel(card.Owner, "Badge", UiStyle.Accent, 12);
         badge.Box.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(48, 48));
         badge.HitTarget = false;
+        // The game's mark, as a phone shows the app's icon on its notifications.
+        var mark = UiKit.Label(badge.Owner, "Mark", "M", 30, UiStyle.Text, bold: true);
+        mark.HitTarget = false;
+        var arrow = UiKit.Panel(badge.Owner, "Rise", UiStyle.AccentWarm, 0);
+        arrow.Texture = UiSprites.Star;
+        arrow.HitTarget = false;
+        arrow.Box.Place(new Vector2(1, 0), new Vector2(4, -4), new Vector2(18, 18));
         var title = UiKit.Label(card.Owner, "Title", "", 22, UiStyle.TextOnAccent, bold: true);
         title.Box.TopBand(14, 32, 98, 16);
         title.Horizontal = UiAlign.Start;

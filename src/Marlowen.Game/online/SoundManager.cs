@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marlowen.Engine;
 using Marlowen.Engine.Audio;
 using Marlowen.Game.Model;
@@ -28,6 +29,26 @@ public sealed class SoundManager : Component, IButtonSound, IFailedSound
     public List<AudioSource> AllSound = [];
     public float VolumeSound;
 
+    /// <summary>The run's music, and the sounds of the shield's contacts and of a new best; muted with the others.</summary>
+    public AudioSource RunSound = null!;
+    public AudioSource KnockOffSound = null!;
+    public AudioSource RecordSound = null!;
+
+    /// <summary>Voices the collision sound takes in turn, so that hits close together do not cut each other off.</summary>
+    public List<AudioSource> CollisionVoices = [];
+
+    /// <summary>How loud the run's music plays, and how loud while the run stands still (paused, or over).</summary>
+    public const float RunMusicVolume = 0.45f;
+    public const float RunMusicDucked = 0.15f;
+
+    // Many contacts can begin in one step; one hit sound within this many seconds is enough.
+    private const float HitSpacing = 0.05f;
+
+    private int nextVoice;
+    private double lastHit = double.NegativeInfinity;
+    private Action<Vector3, float>? onStruck;
+    private Action<Vector3>? onKnocked;
+
     protected override void OnCreated()
     {
         audioMixer = AudioMixer.Of(Runtime);
@@ -38,17 +59,62 @@ public sealed class SoundManager : Component, IButtonSound, IFailedSound
         CatchSound = Source("CatchSound", GameSounds.Catch);
         FailedSound = Source("FailedSound", GameSounds.Fail);
         AllSound = [MainSound, ButtonSound, CollisionSound, CatchSound, FailedSound];
+        RunSound = Source("RunSound", GameSounds.RunMusic, loop: true, volume: RunMusicVolume);
+        KnockOffSound = Source("KnockOffSound", GameSounds.KnockOff, volume: 0.8f);
+        RecordSound = Source("RecordSound", GameSounds.NewRecord, volume: 0.9f);
+        CollisionVoices = [CollisionSound, Source("CollisionSound 2", GameSounds.Collision), Source("CollisionSound 3", GameSounds.Collision)];
         if (GameManager.instance is { } manager && manager.Owner == Owner)
         {
             manager.SoundManager = this;
         }
         LoadSettings();
         AIFeedback.Caught += OnCaught;
+        onStruck = OnStruck;
+        onKnocked = OnKnockedOff;
+        RunFeedback.Struck += onStruck;
+        RunFeedback.KnockedOff += onKnocked;
     }
 
-    protected override void OnDestroyed() => AIFeedback.Caught -= OnCaught;
+    protected override void OnDestroyed()
+    {
+        AIFeedback.Caught -= OnCaught;
+        RunFeedback.Struck -= onStruck;
+        RunFeedback.KnockedOff -= onKnocked;
+    }
 
     private void OnCaught(AI figure) => CatchSound.Play();
+
+    /// <summary>A contact with the shield: the collision sound, as loud as the contact was hard.</summary>
+    private void OnStruck(Vector3 at, float speed)
+    {
+        var now = Time.RealSinceStart;
+        if (now - lastHit < HitSpacing)
+        {
+            return;
+        }
+        lastHit = now;
+        var voice = CollisionVoices[nextVoice];
+        nextVoice = (nextVoice + 1) % CollisionVoices.Count;
+        voice.Volume = RunFeedback.Loudness(speed);
+        voice.Play();
+    }
+
+    private void OnKnockedOff(Vector3 at) => KnockOffSound.Play();
+
+    /// <summary>The moment the run passes the player's best.</summary>
+    public void PlayNewRecord() => RecordSound.Play();
+
+    /// <summary>Starts the run's music unless it plays already; <paramref name="still"/> plays it quieter.</summary>
+    public void PlayRunMusic(bool still = false)
+    {
+        RunSound.Volume = still ? RunMusicDucked : RunMusicVolume;
+        if (!RunSound.IsPlaying)
+        {
+            RunSound.Play();
+        }
+    }
+
+    public void StopRunMusic() => RunSound.Stop();
 
     /// <summary>Reads the switch and the volumes as stored (a missing switch counts as on, a missing volume as -20 dB).</summary>
     public void LoadSettings()
@@ -77,7 +143,7 @@ public sealed class SoundManager : Component, IButtonSound, IFailedSound
     /// <summary>Silences (or un-silences) every source at once, the playing music included, and stores the switch.</summary>
     public void Mute(bool isMute)
     {
-        foreach (var s in AllSound)
+        foreach (var s in AllSound.Concat(CollisionVoices).Append(RunSound).Append(KnockOffSound).Append(RecordSound))
         {
             s.Mute = isMute;
         }
@@ -97,7 +163,7 @@ public sealed class SoundManager : Component, IButtonSound, IFailedSound
 
     public void StopSound()
     {
-        foreach (var s in AllSound)
+        foreach (var s in AllSound.Append(RunSound))
         {
             s.Stop();
         }

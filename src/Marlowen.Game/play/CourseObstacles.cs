@@ -138,6 +138,7 @@ internal static class CourseObstacles
             coin.LocalEulerAngles = new Vector3(90, 0, 0);
             coin.AddComponent<Rotate>();
             Look.HeavyBody(g, "Crate", MeshShape.Box, new Vector3(0, 1, 0), Crate);
+            ShieldLimit(g, new Vector3(0, 1.2f, 0), 4.4f);
         })),
         ("Level_Pendulum", n => Still(n, g =>
         {
@@ -156,6 +157,7 @@ internal static class CourseObstacles
             move.Duration = 2.5f;
             Look.Solid(g, "Wall", MeshShape.Box, Look.Obstacle, new Vector3(-3.2f, 1.5f, 0), new Vector3(2.5f, 1, 1), "Obstacle");
             Look.HeavyBody(g, "Ball", MeshShape.Sphere, new Vector3(0, 0.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), freezeRotation: false);
+            ShieldLimit(g, new Vector3(0, 0.75f, 0), 3.5f);
         })),
         ("Level_Carrier", n => Moving(n, g =>
         {
@@ -195,6 +197,23 @@ internal static class CourseObstacles
         return root;
     }
 
+    /// <summary>
+    /// A volume over a group whose traps stand at the walls: while the shield is in it, the shield keeps a wider margin
+    /// from the screen's sides, so it is not pushed into the traps it cannot move.
+    /// </summary>
+    private static void ShieldLimit(SceneObject g, Vector3 at, float height)
+    {
+        var o = new SceneObject("Shield Limit");
+        o.SetParent(g, false);
+        o.LocalPosition = at;
+        var box = o.AddComponent<CollisionBox>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(9, height, 6);
+        var limit = o.AddComponent<LimitShielderScript>();
+        limit.Min = -Backdrop.ColumnInner;
+        limit.Max = Backdrop.ColumnInner;
+    }
+
     private static void SideWalls(SceneObject g, float y)
     {
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -203,22 +222,33 @@ internal static class CourseObstacles
         }
     }
 
-    /// <summary>A knife launcher: a housing with a pulsing lamp that throws knives in the direction it moves.</summary>
+    /// <summary>
+    /// A knife launcher: a housing with a lamp that throws knives in the direction it moves, and its wind-up (the lamp,
+    /// a glow round the muzzle and a sight line across the corridor at the knife's height).
+    /// </summary>
     public static SceneObject Launcher(SceneObject g, Vector3 at, Kind kind, float speed)
     {
         var housing = Look.Part(g, $"Launcher {kind}", MeshShape.Box, Look.Pillar, at, new Vector3(0.5f, 0.5f, 0.5f));
-        Look.Moves(housing, kind, speed).isKnife = true;
-        Lamp(g, at + new Vector3(0, 0.45f, -0.3f));
+        var piece = Look.Moves(housing, kind, speed);
+        piece.isKnife = true;
+        var lamp = Lamp(g, at + new Vector3(0, 0.45f, -0.3f));
+        var tell = housing.AddComponent<LauncherTell>();
+        tell.Launcher = piece;
+        tell.Lamp = lamp;
+        tell.Glow = Look.Part(g, "Wind-up", MeshShape.Sphere, Look.Tell, at + new Vector3(0, 0, 0.4f), new Vector3(0.4f, 0.4f, 0.05f));
+        var across = kind == Kind.Left ? -1f : 1f;
+        tell.Sight = Look.Part(g, "Sight", MeshShape.Box, Look.Sight, at + new Vector3(across * 4, 0, 0.1f), new Vector3(8, 0.09f, 0.05f));
         return housing;
     }
 
-    /// <summary>A small warning light that pulses.</summary>
-    private static void Lamp(SceneObject g, Vector3 at)
+    /// <summary>A small warning light that pulses; returns what draws it.</summary>
+    private static ShapeRenderer Lamp(SceneObject g, Vector3 at)
     {
         var lamp = new SceneObject("Lamp");
         lamp.SetParent(g, false);
         lamp.LocalPosition = at;
-        Look.Part(lamp, "Light", MeshShape.Sphere, Look.Rotor, Vector3.Zero, new Vector3(0.22f, 0.22f, 0.22f));
+        var light = Look.Part(lamp, "Light", MeshShape.Sphere, Look.Rotor, Vector3.Zero, new Vector3(0.22f, 0.22f, 0.22f));
         lamp.AddComponent<ScalebigbongScript>();
+        return light.GetComponent<ShapeRenderer>()!;
     }
 }

@@ -20,6 +20,9 @@ public static class CourseTemplates
     /// <summary>Poses of the course's own; the AI poses come from <see cref="AITemplates"/>.</summary>
     public static string[] Poses => [.. CoursePoses.All.Select(t => t.Name)];
 
+    /// <summary>How near the player must come to a waiting knife before it flies.</summary>
+    public const float KnifeReach = 4.5f;
+
     public static void Register(AssetLibrary assets)
     {
         assets.RegisterTemplate("LevelReferences", () =>
@@ -38,11 +41,17 @@ public static class CourseTemplates
         assets.RegisterTemplate("Knife", () =>
         {
             var k = new SceneObject("Knife", "Trap");
-            Look.Part(k, "Blade", MeshShape.Box, Look.Knife, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.2f));
-            Look.Part(k, "Grip", MeshShape.Cylinder, Look.Pillar, new Vector3(-0.6f, 0, 0), new Vector3(0.16f, 0.35f, 0.16f)).LocalEulerAngles = new Vector3(0, 0, 90);
+            // Drawn larger than it hits, hot against the cool course, with a bright edge: a player sees it from the wall.
+            // The drawn parts hang under one holder, which the launcher's wind-up rattles without touching the knife.
+            var drawn = new SceneObject("Drawn");
+            drawn.SetParent(k, keepWorldPlacement: false);
+            Look.Part(drawn, "Blade", MeshShape.Box, Look.ThrownKnife, Vector3.Zero, new Vector3(1.05f, 0.26f, 0.26f));
+            Look.Part(drawn, "Edge", MeshShape.Box, Look.KnifeEdge, new Vector3(0.02f, -0.11f, -0.06f), new Vector3(1.07f, 0.07f, 0.2f));
+            Look.Part(drawn, "Grip", MeshShape.Cylinder, Look.Pillar, new Vector3(-0.66f, 0, 0), new Vector3(0.2f, 0.4f, 0.2f)).LocalEulerAngles = new Vector3(0, 0, 90);
             k.AddComponent<CollisionBox>().Size = new Vector3(1.2f, 0.2f, 0.3f);
             // It flies as the player comes up to it and crosses the corridor just above the player's head.
-            k.AddComponent<KnifeScript>().DistanceRightLeft = 4.5f;
+            k.AddComponent<KnifeScript>().DistanceRightLeft = KnifeReach;
+            KnifeTrail.Build(k);
             return k;
         });
         assets.RegisterTemplate("LevelText", () =>

@@ -56,6 +56,8 @@ public sealed class KnifeScript : Component
         if (other.Tag == "ShieldTag")
         {
             InGameManagerScript.Instance?.EnableDustShieldCollisionList(Owner.Position);
+            // A blocked knife is a hard hit, whatever the shield's own speed.
+            RunFeedback.Struck?.Invoke(Owner.Position, 13 * MathF.Max(speed, 1));
             Destroy(Owner);
         }
     }

@@ -17,6 +17,12 @@ internal static class Look
     public static readonly Material Figure = new("Figure", new Vector4(0.52f, 0.33f, 0.86f, 1));
     public static readonly Material FigureHead = new("FigureHead", new Vector4(0.7f, 0.55f, 0.95f, 1));
     public static readonly Material Knife = new("Knife", new Vector4(0.82f, 0.86f, 0.92f, 1));
+
+    // A thrown knife is hot and bright against the cool walls, its edge and trail brighter still.
+    public static readonly Material ThrownKnife = new("Thrown knife", new Vector4(1f, 0.32f, 0.16f, 1)) { Flags = MaterialFlags.Emissive };
+    public static readonly Material KnifeEdge = new("Knife edge", new Vector4(1f, 0.92f, 0.6f, 1)) { Flags = MaterialFlags.Emissive };
+    public static readonly Material Tell = new("Wind-up", new Vector4(1f, 0.4f, 0.15f, 1)) { Flags = MaterialFlags.Unlit };
+    public static readonly Material Sight = new("Sight", new Vector4(1f, 0.2f, 0.15f, 1)) { Flags = MaterialFlags.Unlit };
     public static readonly Material PlayerBody = new("PlayerBody", new Vector4(0.96f, 0.94f, 0.88f, 1));
     public static readonly Material PlayerSkin = new("PlayerSkin", new Vector4(0.98f, 0.8f, 0.66f, 1));
     public static readonly Material Shield = new("Shield", ShieldColors.Course) { Flags = MaterialFlags.Emissive };

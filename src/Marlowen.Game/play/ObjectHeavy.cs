@@ -79,6 +79,7 @@ public sealed class ObjectHeavy : Component
             return;
         }
         var manager = InGameManagerScript.Instance;
+        RunFeedback.Struck?.Invoke((Owner.Position + other.Position) / 2, contact.RelativeVelocity.Length());
         if (IsKnife)
         {
             manager?.EnableDustShieldCollisionList(other.Position);

@@ -99,6 +99,26 @@ public static class ReplayLibrary
         Log.Info($"kept {Path.GetFileName(target)}, a complete recording the game's last exit left unnamed");
     }
 
+    /// <summary>Removes every kept recording (the best and the last runs): the player's data goes with its runs.</summary>
+    public static void DeleteAll()
+    {
+        if (ReplaySession.Folder is not { } folder || !Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (var file in Last(folder).Append(Path.Combine(folder, BestFile)))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"could not delete the recording {Path.GetFileName(file)}: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>The recordings of the last runs, newest first.</summary>
     public static IReadOnlyList<string> Last(string folder) =>
         Directory.Exists(folder)

@@ -204,6 +204,7 @@ public sealed class TouchController : Component
         RunState.Current.KnockOff(figure.Where);
         figure.KnockOff();
         InGameManagerScript.Instance?.EnableDustAIEffectList(figure.Where);
+        RunFeedback.KnockedOff?.Invoke(figure.Where);
     }
 
     public void SetMinimumMaximumShield(float Min, float Max, bool inEnter)

@@ -28,8 +28,32 @@ public static class EntryDialogs
         var policy = root.AddComponent<PrivacyPolicyUI>();
         policy.Link = link;
         policy.PrivacyBtn = accept;
+        FullPolicy(root, policy);
         root.SetActive(false);
         return policy;
+    }
+
+    /// <summary>The whole policy in the game, over its notice, with a close button and a line for the browser's answer.</summary>
+    public static void FullPolicy(SceneObject over, PrivacyPolicyUI policy)
+    {
+        var (root, panel) = Overlay(over, "FullPolicy", 820);
+        var title = UiKit.Label(panel.Owner, "Title", "Privacy policy", UiStyle.TitleSize, UiStyle.Text, bold: true);
+        title.Box.TopBand(24, 48);
+        var text = UiKit.Label(panel.Owner, "Text", PrivacyPolicyUI.FullText, 19, UiStyle.Text);
+        text.Box.Stretch(28, 84, 28, 170);
+        text.Horizontal = UiAlign.Start;
+        text.Vertical = UiAlign.Start;
+        text.BestFit = true;
+        text.MinFontSize = 11;
+        var note = UiKit.Label(panel.Owner, "Note", "", 16, UiStyle.TextMuted);
+        note.Box.Place(new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(400, 50));
+        note.BestFit = true;
+        var close = UiKit.Button(panel.Owner, "Close", "Close", UiStyle.Accent);
+        close.Box.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(220, 62));
+        policy.FullPolicy = root;
+        policy.FullNote = note;
+        policy.CloseFull = close;
+        root.SetActive(false);
     }
 
     public static MessageUI Message(SceneObject parent)

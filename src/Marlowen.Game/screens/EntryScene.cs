@@ -34,6 +34,7 @@ public static class EntryScene
 
         startup.companeylogo = Logo(container.Owner, "CompanyLogo", EntryArt.MakerLogo, "BRIMLOW", "games", UiStyle.AccentWarm);
         startup.gamelogo = Logo(container.Owner, "GameLogo", EntryArt.GameLogo, "MARLOWEN", "rise above it", UiStyle.Accent);
+        MenuDecor.StartupLogos(startup.companeylogo, startup.gamelogo);
         startup.gamelogo.Owner.SetActive(false);
 
         var status = UiKit.Label(container.Owner, "ConnectionStatusTxt", "", 18, UiStyle.TextMuted);

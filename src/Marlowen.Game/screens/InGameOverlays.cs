@@ -35,6 +35,20 @@ public static class InGameOverlays
         screen.continueButton = cont;
         screen.shopButton = shop;
         screen.homeButton = home;
+        // Leaving drops the run: the panel asks first, over the pause panel.
+        var ask = UiKit.Panel(panel.Owner, "LeaveQuestion", UiStyle.SurfaceRaised, 20);
+        ask.Box.Stretch(18, 18, 18, 18);
+        var question = UiKit.Label(ask.Owner, "Text", PauseUIScript.LeaveText, 26, UiStyle.Text, bold: true);
+        question.Box.TopBand(50, 150, 24, 24);
+        question.BestFit = true;
+        var stay = UiKit.Button(ask.Owner, "StayButton", "Keep playing", UiStyle.Success);
+        stay.Box.TopBand(220, 64, 40, 40);
+        var leave = UiKit.Button(ask.Owner, "LeaveButton", "Leave the run", UiStyle.Danger, UiStyle.Text);
+        leave.Box.TopBand(300, 60, 60, 60);
+        screen.LeaveQuestion = ask.Owner;
+        screen.StayButton = stay;
+        screen.LeaveButton = leave;
+        ask.Owner.SetActive(false);
         layer.Owner.SetActive(false);
         return screen;
     }

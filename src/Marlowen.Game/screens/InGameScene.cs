@@ -62,6 +62,7 @@ public static class InGameScene
         manager.Player = player;
         manager.Destoryer = destroyer;
         BuildPools(scene, manager);
+        HitFeedback.Build(scene.Create("Hit Feedback"), cam.AddComponent<CameraShake>());
         parts.Manager = manager;
 
         var genObject = scene.Create("LevelGenerator", tag: "LevelGen");
@@ -73,6 +74,7 @@ public static class InGameScene
         parts.Generator = gen;
 
         InGameScreens.Build(scene, parts);
+        RunFeel.Build(scene);
         ReplayViewerUI.Build(scene);
         GameServices.Ensure(scene.Runtime, scene);
     }

@@ -29,6 +29,10 @@ public static class LeaderBoardPanel
         var reset = UiKit.Label(root, "ResetText", "", 18, UiStyle.AccentWarm);
         reset.Box.TopBand(60, 26, 24, 90);
         reset.Horizontal = UiAlign.Start;
+        var stale = UiKit.Label(root, "StaleText", "", 15, UiStyle.Danger);
+        stale.Box.TopBand(84, 20, 24, 24);
+        stale.Horizontal = UiAlign.Start;
+        stale.BestFit = true;
         var close = UiKit.Button(root, "CloseButton", "✕", UiStyle.SurfaceRaised, UiStyle.Text);
         close.Box.Place(new Vector2(1, 0), new Vector2(-16, 14), new Vector2(56, 52));
 
@@ -47,6 +51,7 @@ public static class LeaderBoardPanel
         panel.CloseButton = close;
         panel.FriendButton = toggle;
         panel.ResetText = reset;
+        panel.StaleText = stale;
         panel.TableBoard = Table(root, "TableBoard", TableOfContentUIScript.Leader.Gloabl, 0);
         var friendTable = Table(root, "TableFriend", TableOfContentUIScript.Leader.Friend, FriendBarHeight);
         panel.TableFriend = friendTable.Owner;

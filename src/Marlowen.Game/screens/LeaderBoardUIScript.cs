@@ -27,6 +27,9 @@ public sealed class LeaderBoardUIScript : Component
     /// <summary>"Resets in 3d 4h".</summary>
     public UiLabel? ResetText;
 
+    /// <summary>Says when the rows shown are old because the server did not answer.</summary>
+    public UiLabel? StaleText;
+
     /// <summary>The main screen's way back (its ShowMain), called when the panel closes.</summary>
     public Action? Closed;
 
@@ -35,6 +38,7 @@ public sealed class LeaderBoardUIScript : Component
 
     private bool bound;
     private long shownMinute = -1;
+    private int staleRevision = -1;
 
     public bool ShowingFriends => FriendButton is { Value: 1 };
 
@@ -82,6 +86,11 @@ public sealed class LeaderBoardUIScript : Component
 
     protected override void Tick()
     {
+        if (StaleText is not null && BrimlowAPILeaderBored.instance is { } league && league.Revision != staleRevision)
+        {
+            staleRevision = league.Revision;
+            StaleText.Text = league.StaleText();
+        }
         var now = Clock.GetUtcNow();
         var minute = now.UtcTicks / TimeSpan.TicksPerMinute;
         if (minute != shownMinute && ResetText is not null)

@@ -17,6 +17,7 @@ public static class MainControls
         var title = UiKit.Label(container.Owner, "Title", "MARLOWEN", 46, UiStyle.Text, bold: true);
         title.Box.TopBand(26, 58, Margin, Margin);
         title.BestFit = true;
+        MenuDecor.TitleSky(container.Owner, title);
 
         var card = UiKit.Panel(container.Owner, "NameCard", UiStyle.Rgb(0x182A4D, 0.92f));
         card.Box.TopBand(96, 150, Margin, Margin);
@@ -38,6 +39,7 @@ public static class MainControls
         main.UsernameField = field;
         main.ChangeNameButton = Small(card.Owner, "ChangeNameButton", "Save", UiStyle.Success);
         main.ChangeNameButton.Box.Place(new Vector2(1, 0), new Vector2(-104, 44), new Vector2(88, 54));
+        MenuDecor.NameButton(main.ChangeNameButton, field);
         main.RenameAgainButton = Small(card.Owner, "RenameAgainButton", "Undo", UiStyle.SurfaceRaised, UiStyle.Text);
         main.RenameAgainButton.Box.Place(new Vector2(1, 0), new Vector2(-12, 44), new Vector2(86, 54));
         var problem = UiKit.Label(card.Owner, "NameProblem", "", 17, UiStyle.Danger);
@@ -56,6 +58,7 @@ public static class MainControls
         play.Box.Place(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(300, 88));
         play.Owner.FindChild("Caption")!.GetComponent<UiLabel>()!.FontSize = 40;
         main.Startbutton = play;
+        MenuDecor.PlayButton(play);
 
         var row1 = Row(container.Owner, "Row1", -144);
         main.AdsButton = Small(row1, "AdsButton", "Score");

@@ -38,6 +38,7 @@ public static class MainDialogs
         if (stars)
         {
             Stars(card.Owner, 258);
+            MenuDecor.DialogStars(card.Owner);
         }
         var cancel = UiKit.Button(card.Owner, "ButtonCancle", "Cancel", UiStyle.SurfaceRaised, UiStyle.Text);
         cancel.Box.Place(new Vector2(0, 1), new Vector2(28, -30), new Vector2(190, 64));

@@ -40,8 +40,8 @@ public static class MainPanels
 
     private static SceneObject Score(SceneObject layer, MainUIScript main)
     {
-        // Shown over the main controls, in the figure's place.
-        var card = Card(layer, "ScoreUI", "Your records", 380, -78);
+        // Shown over the main controls, in the figure's place: under the name card and above Play, touching neither.
+        var card = Card(layer, "ScoreUI", "Your records", 370, -37);
         var score = card.Owner.AddComponent<ScoreUIScript>();
         score.BestScoreTxt = Stat(card.Owner, "Best score", 0);
         score.CurrentScoreTxt = Stat(card.Owner, "Highest level", 1);
@@ -142,6 +142,7 @@ public static class MainPanels
         var policy = card.Owner.AddComponent<PrivacyPolicyUI>();
         policy.Link = Wide(card.Owner, "Link", "Read the full policy", 112, UiStyle.SurfaceRaised, UiStyle.Text);
         policy.PrivacyBtn = Wide(card.Owner, "PrivacyBtn", "Accept", 32, UiStyle.Success);
+        EntryDialogs.FullPolicy(layer, policy);
         return card.Owner;
     }
 }

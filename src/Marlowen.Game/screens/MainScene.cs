@@ -31,6 +31,7 @@ public static class MainScene
         main.ShopCharacter = Figure(scene, "ShopCharacter", []);
         main.ShopCharacter.Position = new Vector3(0, 1.4f, 0);
         main.ShieldContainer = scene.Create("ShieldContainer");
+        MenuDecor.Scenery(scene, main.StupedCharacter);
 
         var layer = UiKit.Layer(scene, "Menu", sortOrder: 0);
         MainControls.Build(layer.Owner, main);

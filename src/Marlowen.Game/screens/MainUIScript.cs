@@ -1,5 +1,4 @@
 using Marlowen.Engine;
-using Marlowen.Engine.Platform;
 using Marlowen.Engine.Rendering;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
@@ -112,6 +111,13 @@ public sealed partial class MainUIScript : Component, IMainMenu
         BindButtons();
         InitializerManager.instance?.Container?.SetActive(false);
         Sound?.PlayMenuMusic();
+        // The league table is read as the menu opens, so it is ready (or says why not) when the player opens it.
+        BrimlowAPILeaderBored.instance?.GetTopPlayerLeague();
+        if (GameManager.instance is { ReturnFromSeason: true } back)
+        {
+            Explore();
+            back.ReturnFromSeason = false;
+        }
         UserNamePlayer();
         SetCharacterSkin();
         if (GameManager.instance is { backFromInGame: true } manager)
@@ -160,6 +166,8 @@ public sealed partial class MainUIScript : Component, IMainMenu
         ExploreButton?.Clicked.Add(() => OpenPanel(LevelUI));
         UsernameField?.Changed.Add(_ => RefreshNameButtons());
         UsernameField?.EditEnded.Add(_ => RefreshNameButtons());
+        // Enter sends the name, as the Save button does.
+        UsernameField?.Submitted.Add(_ => SaveButton_Onclick());
         RefreshNameButtons();
     }
 
@@ -354,13 +362,38 @@ public sealed partial class MainUIScript : Component, IMainMenu
         {
             MessageBox.Hide();
             ShowMainControls();
+            BrimlowAPIServer.instance?.RecoverAccount();
         });
     }
 
-    /// <summary>Opens an address of the title configuration in the browser, off the frame; a missing or unsafe one is logged.</summary>
-    private static void OpenTitleLink(string key)
+    /// <summary>
+    /// Opens an address of the title configuration in the browser, off the frame; when none opens (no browser, no
+    /// address yet) the player is told, with the address to type elsewhere.
+    /// </summary>
+    private void OpenTitleLink(string key)
     {
         var url = TitleLinks.Get(key);
-        ThreadPool.QueueUserWorkItem(static u => WebLink.Open(u), url, preferLocal: false);
+        var what = key == MetaData.ConstVariable.Backend.VoteButton ? "rating page" : "community page";
+        var opener = GetComponent<LinkOpener>() ?? Owner.AddComponent<LinkOpener>();
+        opener.Open(url, failed => ShowNotice(LinkOpener.NoBrowserText(what, failed)));
+    }
+
+    /// <summary>A notice with only OK, over the main controls.</summary>
+    public void ShowNotice(string text)
+    {
+        if (MessageBox is not { } box)
+        {
+            return;
+        }
+        DisableAllUI();
+        box.Show(text, "Ok", "", false, () =>
+        {
+            box.Hide();
+            ShowMainControls();
+        }, () =>
+        {
+            box.Hide();
+            ShowMainControls();
+        });
     }
 }

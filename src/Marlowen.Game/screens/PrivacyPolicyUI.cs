@@ -1,5 +1,4 @@
 using Marlowen.Engine;
-using Marlowen.Engine.Platform;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
@@ -24,17 +23,52 @@ public sealed class PrivacyPolicyUI : Component
         + "with others.\n\n"
         + "Settings > Delete my data wipes both copies at any time.";
 
+    /// <summary>The whole policy, shown in the game whether or not a browser opens.</summary>
+    public const string FullText =
+        "What is kept on this computer: the name you chose, your best score and highest level, the items you "
+        + "unlocked and their blueprints, your sound settings, your recorded best runs and a random installation "
+        + "number. Nothing else is read from your computer.\n\n"
+        + "What is sent to the game's server, and why: the installation number (your account), your name and "
+        + "scores (the league table, which others see), levels, owned items and play statistics (to keep your "
+        + "progress and to balance the game), your language and a short device description (its name, system "
+        + "and model, to find faults). Recorded runs are sent with league scores so that the server can check them.\n\n"
+        + "Nothing is sold or shared with others, and no advertising network receives your data: the game's "
+        + "adverts are its own.\n\n"
+        + "Settings > Delete my data removes everything kept on this computer (runs included) and on the server.";
+
     public UiButton? Link;
     public UiButton? PrivacyBtn;
     public string URL = DefaultUrl;
+
+    /// <summary>The panel with <see cref="FullText"/>, its close button and a line for the browser's answer.</summary>
+    public SceneObject? FullPolicy;
+    public UiButton? CloseFull;
+    public UiLabel? FullNote;
 
     protected override void OnStarted()
     {
         Link?.Clicked.Add(OpenLink);
         PrivacyBtn?.Clicked.Add(Accept);
+        CloseFull?.Clicked.Add(() => FullPolicy?.SetActive(false));
     }
 
-    public void OpenLink() => WebLink.Open(URL);
+    /// <summary>Shows the whole policy here and also offers it to the browser; says so when no browser opened.</summary>
+    public void OpenLink()
+    {
+        if (FullNote is not null)
+        {
+            FullNote.Text = $"Also online at {URL}";
+        }
+        FullPolicy?.SetActive(true);
+        var opener = GetComponent<LinkOpener>() ?? Owner.AddComponent<LinkOpener>();
+        opener.Open(URL, url =>
+        {
+            if (FullNote is not null)
+            {
+                FullNote.Text = $"No browser could be opened; this is the whole policy (also at {url}).";
+            }
+        });
+    }
 
     public void Accept()
     {

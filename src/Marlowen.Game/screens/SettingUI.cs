@@ -3,6 +3,7 @@ using Marlowen.Engine;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
 using Marlowen.Game.Online;
+using Marlowen.Game.Play;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Screens;
@@ -14,7 +15,7 @@ namespace Marlowen.Game.Screens;
 /// </summary>
 public sealed class SettingUI : Component
 {
-    public const string WithdrawText = "Delete your name, scores and items\nhere and on the game's server?\nThis cannot be undone.";
+    public const string WithdrawText = "Delete your name, scores, items\nand recorded runs here and on\nthe game's server? This cannot be undone.";
 
     public MessageUI? MessageWithDrowUI;
     public UiButton? CloseButton;
@@ -171,6 +172,7 @@ public sealed class SettingUI : Component
     {
         // The player's data goes; how this machine plays (the display, the volumes, the controls) stays.
         Runtime.Preferences?.DeleteAllBut(PlayerSettings.Keys);
+        ReplayLibrary.DeleteAll();
         UpdateLeagueWithOnDeleteAccount();
         MessageWithDrowUI?.Hide();
         Owner.SetActive(false);

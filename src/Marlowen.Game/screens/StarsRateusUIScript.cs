@@ -3,7 +3,10 @@ using Marlowen.Engine.UI;
 
 namespace Marlowen.Game.Screens;
 
-/// <summary>Five rating stars: a press on star i fills stars 0 to i. The choice is only shown, never stored or sent.</summary>
+/// <summary>
+/// Five rating stars: a press on star i fills stars 0 to i. They open empty, so the player picks a rating rather than
+/// finding one picked. The choice is only shown, never stored or sent.
+/// </summary>
 public sealed class StarsRateusUIScript : Component
 {
     public System.Numerics.Vector4 BlackStar = Engine.UI.UiStyle.Rgb(0x33507F);
@@ -11,7 +14,8 @@ public sealed class StarsRateusUIScript : Component
     public List<UiPicture> StarsImage = [];
     public List<UiButton> StarsButton = [];
 
-    public int Chosen { get; private set; } = 4;
+    /// <summary>The star pressed last, from 0; -1 while none is.</summary>
+    public int Chosen { get; private set; } = -1;
 
     protected override void OnStarted()
     {
@@ -22,7 +26,7 @@ public sealed class StarsRateusUIScript : Component
         }
     }
 
-    protected override void OnEnabled() => OnClickStar(4);
+    protected override void OnEnabled() => OnClickStar(-1);
 
     public void OnClickStar(int index)
     {

@@ -17,7 +17,11 @@ public sealed class UserUI : Component
     public UiTextField? Username;
     public UiButton? SaveButton;
 
-    protected override void OnStarted() => SaveButton?.Clicked.Add(SaveButton_Onclick);
+    protected override void OnStarted()
+    {
+        SaveButton?.Clicked.Add(SaveButton_Onclick);
+        Username?.Submitted.Add(_ => SaveButton_Onclick());
+    }
 
     protected override void OnEnabled() => GetInformationResult();
 

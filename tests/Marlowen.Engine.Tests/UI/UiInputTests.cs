@@ -211,6 +211,60 @@ public class UiInputTests
     }
 
     [Fact]
+    public void EnterSubmitsTheFieldAndControlASelectsItsTextForTheNextKeysToReplace()
+    {
+        UiTextField field = null!;
+        var f = new UiFixture(root =>
+        {
+            field = UiKit.TextField(root, "Name", "Your name");
+            field.Box.Place(Vector2.Zero, new Vector2(70, 200), new Vector2(400, 60));
+        });
+        var submitted = new List<string>();
+        field.Submitted.Add(submitted.Add);
+        // Each scripted key or text takes one frame.
+        void Key(InputKey key, bool down)
+        {
+            f.Host.Key(key, down);
+            f.Host.Step();
+        }
+        void Type(string text)
+        {
+            f.Host.Type(text);
+            f.Host.Step();
+        }
+        void SelectAll()
+        {
+            Key(InputKey.Control, true);
+            Key(InputKey.A, true);
+            // The letter of the shortcut is not typed.
+            Type("a");
+            Key(InputKey.A, false);
+            Key(InputKey.Control, false);
+        }
+
+        f.Driver.Type(field, "Guest_123");
+        SelectAll();
+        Assert.True(field.AllSelected);
+        Assert.Equal("Guest_123", field.Text);
+        Type("Ada");
+        Assert.Equal("Ada", field.Text);
+        Assert.False(field.AllSelected);
+        SelectAll();
+        f.Driver.Backspace(1);
+        Assert.Equal("", field.Text);
+
+        Type("Marlowe");
+        Assert.Empty(submitted);
+        Key(InputKey.Enter, true);
+        Assert.Equal(["Marlowe"], submitted);
+        Assert.False(field.IsFocused);
+        // A click elsewhere ends editing without sending.
+        f.Driver.Click(field);
+        f.Driver.Click(new Vector2(270, 800));
+        Assert.Equal(["Marlowe"], submitted);
+    }
+
+    [Fact]
     public void AButtonThatGoesAwayDuringAPressGetsNoClickAndTheUiCarriesOn()
     {
         UiButton first = null!, second = null!;

@@ -43,7 +43,7 @@ public sealed class BackendClientTests
         Assert.Contains("Version", info.TitleData!.Keys);
 
         var store = h.Call<StoreItemsResult>((ok, err) => me.GetStoreItems(new GetStoreItemsRequest("Category", "Store"), ok, err));
-        Assert.Contains(store.Store, i => i.ItemId == "skin3" && i.VirtualCurrencyPrices[0] == new VirtualCurrencyPrice("AD", 4));
+        Assert.Contains(store.Store, i => i.ItemId == "skin2" && i.VirtualCurrencyPrices[0] == new VirtualCurrencyPrice("AD", 2));
 
         Assert.Empty(h.Call<PlayerStatisticsResult>((ok, err) => me.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, err)).Statistics);
         h.Call<UpdatePlayerStatisticsResult>((ok, err) => me.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 120)]), ok, err));

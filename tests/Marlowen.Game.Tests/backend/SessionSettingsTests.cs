@@ -126,6 +126,39 @@ public sealed class SessionSettingsTests : IDisposable
         Assert.False(Settings.StoreInitialize);
     }
 
+    [Fact]
+    public void TheShippedStoreLeavesTheShippedCatalogAsItIs()
+    {
+        var store = ShippedStore();
+        var shipped = BrimlowCore.ReadIAP()!;
+        var before = Prices(shipped);
+        Assert.Equal(shipped.VI.Count, store.Store.Count);
+
+        session.StoreSuccess(store);
+
+        // The shop shows the catalog's prices until the store answers: the two must agree, or prices change under the player's eyes.
+        Assert.True(Settings.StoreInitialize);
+        Assert.Equal(before, Prices(shipped));
+    }
+
+    private static StoreItemsResult ShippedStore()
+    {
+        var h = BackendHarness.StartAsync(BackendKind.Embedded).GetAwaiter().GetResult();
+        try
+        {
+            var client = h.NewClient();
+            h.Call<BackendLogin>((ok, err) => client.LoginWithCustomId(new LoginWithCustomIdRequest("store-agreement"), ok, err));
+            return h.Call<StoreItemsResult>((ok, err) => client.GetStoreItems(new GetStoreItemsRequest("Category", "Store"), ok, err));
+        }
+        finally
+        {
+            h.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static string[] Prices(BrimlowCore.BrimlowIAPManagerRun catalog) =>
+        [.. catalog.VI.Select(i => $"{i.ItemID} {i.VC} {i.Currency} " + string.Join(",", (i.Blueprint ?? []).Select(b => $"{b.BlueprintId}/{b.VC}/{b.Value}/{b.Amount}")))];
+
     private static Dictionary<string, PlayerDataValue> Data(params (string Key, string Value)[] values) =>
         values.ToDictionary(v => v.Key, v => new PlayerDataValue(v.Value, DataPermission.Public, DateTimeOffset.UnixEpoch));
 

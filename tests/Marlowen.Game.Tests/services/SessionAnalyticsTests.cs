@@ -66,6 +66,7 @@ public sealed class SessionAnalyticsTests(ITestOutputHelper output) : IDisposabl
         {
             game.Click("PauseButton");
             game.Click("homeButton");
+            game.Click("LeaveButton");
         }
         game.StepUntil(() => game.Scene == "Main", "the menu again");
         Seconds(1);

@@ -112,8 +112,7 @@ public sealed class PadAndKeyboardJourneyTests
             game.Host.Step();
             game.Host.Type("Keys Only");
             game.Host.Step();
-            player.Press(); // Enter ends the typing
-            player.Choose("ChangeNameButton");
+            player.Press(); // Enter ends the typing and sends the name, as Save would
             game.StepUntil(() => GameManager.Scurity.Reading(MetaData.ConstVariable.BackendPlayer.PlayerName) == "Keys Only", "the name saved");
         }
 

@@ -121,13 +121,14 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheRatingQuestionShowsFiveStarsOpensTheStorePageAndRecordsNothing()
+    public void TheRatingQuestionOpensWithNoStarChosenOpensTheStorePageAndRecordsNothing()
     {
         f.Click(f.Main.RateUSButton!);
         var dialog = f.Main.MessageBoxRateUS!;
         Assert.Same(dialog, f.Dialog());
         var stars = dialog.Owner.FindDescendant("Stars")!.GetComponent<StarsRateusUIScript>()!;
-        Assert.All(stars.StarsImage, s => Assert.Equal(stars.GoldStar, s.Color));
+        Assert.All(stars.StarsImage, s => Assert.Equal(stars.BlackStar, s.Color));
+        Assert.Equal(-1, stars.Chosen);
         f.Click(stars.StarsButton[1]);
         Assert.Equal([true, true, false, false, false], stars.StarsImage.Select(s => s.Color == stars.GoldStar));
 
