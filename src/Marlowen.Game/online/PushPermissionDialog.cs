@@ -62,16 +62,16 @@ public sealed class PushPermissionDialog : Component
         layer.Box.LetsPointerThrough = true;
         var card = UiKit.Panel(layer.Owner, "Card", UiStyle.Surface, 20);
         // A low strip between the name card and the figure's head: the question beside its two answers.
-        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 254), new System.Numerics.Vector2(492, 92));
+        card.Box.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 252), new System.Numerics.Vector2(492, 78));
         var text = UiKit.Label(card.Owner, "Text", "Get a notification when new skins and events arrive?", 17, UiStyle.Text, bold: true);
-        text.Box.Stretch(16, 8, 170, 8);
+        text.Box.Stretch(16, 6, 170, 6);
         text.Horizontal = UiAlign.Start;
         text.Wrap = true;
         text.BestFit = true;
         var allow = UiKit.Button(card.Owner, "Allow", "Allow", UiStyle.Success);
-        allow.Box.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-12, 8), new System.Numerics.Vector2(146, 36));
+        allow.Box.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-12, 6), new System.Numerics.Vector2(146, 31));
         var deny = UiKit.Button(card.Owner, "Deny", "Not now", UiStyle.SurfaceRaised, UiStyle.Text);
-        deny.Box.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-12, 48), new System.Numerics.Vector2(146, 36));
+        deny.Box.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-12, 41), new System.Numerics.Vector2(146, 31));
         var dialog = layer.Owner.AddComponent<PushPermissionDialog>();
         dialog.Allow = allow;
         dialog.Deny = deny;
