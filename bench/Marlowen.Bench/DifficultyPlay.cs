@@ -147,6 +147,9 @@ internal static class DifficultyPlay
                 {
                     return new RunResult(false, generator.LevelId, met, deaths);
                 }
+                // A player's finger leaves the glass when the run stops; the next bot's press must be a new one.
+                host.Release();
+                host.Step();
                 var result = InGameUIScript.instance!.ResultUI!;
                 result.Continue_OnClick();
                 // The continue may be paid by a rewarded video: watched to its end, then closed.
