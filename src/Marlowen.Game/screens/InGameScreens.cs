@@ -70,6 +70,8 @@ public static class InGameScreens
         var unlocked = UiKit.Label(panel.Owner, "UnlockedText", "", 22, UiStyle.Success, bold: true);
         unlocked.Box.TopBand(276, 56, 24, 24);
         unlocked.Wrap = true;
+        // Several items unlocked at once must still fit their two lines.
+        unlocked.BestFit = true;
         var next = UiKit.Label(panel.Owner, "NextUnlockText", "", 21, UiStyle.AccentWarm);
         next.Box.TopBand(336, 32, 20, 20);
         var rule = UiKit.Label(panel.Owner, "RuleText", RunState.ScoreRule, 18, UiStyle.TextMuted);
