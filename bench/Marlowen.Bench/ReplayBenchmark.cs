@@ -216,7 +216,7 @@ public sealed class ReplayBenchmark : IBenchmark
     }
 
     /// <summary>Plays one run with the bot at an uneven frame rate, the one continue taken, and returns its recording.</summary>
-    private static string Record(int seed, string folder) => GameSession.Apart(() =>
+    internal static string Record(int seed, string folder) => GameSession.Apart(() =>
     {
         // A game apart per run: the recording folder is this run's game's own setting.
         ReplaySession.Folder = folder;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Marlowen.Backend.Ranking;
+using Marlowen.Backend.Runs;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend;
@@ -60,6 +61,15 @@ public sealed record BackendOptions
     /// process. Null (the default) keeps them in memory as <see cref="CacheRanks"/> says.
     /// </summary>
     public RedisRankOptions? RedisRanks { get; init; }
+
+    /// <summary>
+    /// Plays league runs again before their scores count (the game's own code, which the backend does not name).
+    /// Null: posts to the statistics of <see cref="Runs"/> are refused, since nothing can check them.
+    /// </summary>
+    public Runs.IRunChecker? RunChecker { get; init; }
+
+    /// <summary>Which statistics need a checked run, and what checking may cost.</summary>
+    public Runs.RunCheckOptions Runs { get; init; } = new();
 }
 
 /// <summary>
@@ -69,6 +79,7 @@ public sealed record BackendOptions
 public sealed class GameBackend : IAsyncDisposable
 {
     private readonly IAsyncDisposable? rankIndex;
+    private RunCheckPool? runChecks;
 
     private GameBackend(IBackendStore store, GameBackendService service, GameBackendAdmin admin, GameBackendConsole console, BackendLog log, IAsyncDisposable? rankIndex)
     {
@@ -123,6 +134,7 @@ public sealed class GameBackend : IAsyncDisposable
         time ??= TimeProvider.System;
         var log = new BackendLog();
         RedisRankIndex? redis = null;
+        RunCheckPool? pool = null;
         try
         {
             await store.InitializeAsync(time.GetUtcNow().UtcTicks, ct).ConfigureAwait(false);
@@ -133,9 +145,12 @@ public sealed class GameBackend : IAsyncDisposable
             IRankIndex? ranks = options.RedisRanks is { } r
                 ? redis = await RedisRankIndex.OpenAsync(store, r, log, options.RankRefreshOverlap).ConfigureAwait(false)
                 : options.CacheRanks ? new RankCache(store, time, refresh, options.RankRefreshOverlap) : null;
+            pool = options.RunChecker is { } checker ? new RunCheckPool(checker, options.Runs) : null;
             var service = new GameBackendService(store, time, options.SessionLifetime, key, ranks, options.CacheSessions)
             {
                 MaxSessionsPerPlayer = options.MaxSessionsPerPlayer,
+                RunOptions = options.Runs,
+                Runs = pool,
             };
             if (ranks is not null)
             {
@@ -147,10 +162,11 @@ public sealed class GameBackend : IAsyncDisposable
                     }
                 };
             }
-            return new GameBackend(store, service, new GameBackendAdmin(store, time, service), new GameBackendConsole(store, time, ranks), log, redis);
+            return new GameBackend(store, service, new GameBackendAdmin(store, time, service), new GameBackendConsole(store, time, ranks), log, redis) { runChecks = pool };
         }
         catch when (disposeStoreOnFailure)
         {
+            pool?.Dispose();
             if (redis is not null)
             {
                 await redis.DisposeAsync().ConfigureAwait(false);
@@ -172,6 +188,7 @@ public sealed class GameBackend : IAsyncDisposable
         {
             return;
         }
+        runChecks?.Dispose();
         if (rankIndex is not null)
         {
             await rankIndex.DisposeAsync().ConfigureAwait(false);

@@ -32,18 +32,19 @@ public sealed partial class GameBackendService
             var (name, v, start, count) = (request!.StatisticName, version.Value, request.StartPosition, request.MaxResultsCount);
             long? stamp = null;
             var namesSeen = names.Generation;
+            var runsSeen = Interlocked.Read(ref runsKept);
             if (ranks is not null && TopPages.Fits(start, count) && names.Live)
             {
                 // Both versions are read before the page, so a change during the read makes the next reader build again.
                 stamp = await ranks.TopStampAsync(name, v, ct).ConfigureAwait(false);
-                if (stamp is { } s && topPages.Find(name, v, start, count, s, namesSeen) is { } kept)
+                if (stamp is { } s && topPages.Find(name, v, start, count, s, namesSeen, runsSeen) is { } kept)
                 {
                     return kept;
                 }
             }
-            var board = Board(name, v, await PageAsync(name, v, start, count, ct).ConfigureAwait(false), start);
+            var board = await WithRunsAsync(Board(name, v, await PageAsync(name, v, start, count, ct).ConfigureAwait(false), start), ct).ConfigureAwait(false);
             return stamp is { } made
-                ? topPages.Keep(name, v, start, count, made, namesSeen, board)
+                ? topPages.Keep(name, v, start, count, made, namesSeen, runsSeen, board)
                 : new SerializedLeaderboard(board, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(board, BackendJsonContext.Default.LeaderboardResult));
         }, ct);
 
@@ -63,7 +64,7 @@ public sealed partial class GameBackendService
             if (ranks is not null && await ranks.AroundAsync(name, v, RankKey.Of(0, 0, playerId).Player, max, ct).ConfigureAwait(false) is { } window)
             {
                 var rows = await WithNamesAsync(window.Keys, ct).ConfigureAwait(false);
-                return window.Found ? Board(name, v, rows, window.First) : Board(name, v, await WithSelfAsync(rows, playerId, ct).ConfigureAwait(false), window.First);
+                return await WithRunsAsync(window.Found ? Board(name, v, rows, window.First) : Board(name, v, await WithSelfAsync(rows, playerId, ct).ConfigureAwait(false), window.First), ct).ConfigureAwait(false);
             }
             // Counted in SQL, or the index cannot answer now.
             var own = await store.GetPlayerValueAsync(name, v, playerId, ct).ConfigureAwait(false);
@@ -72,7 +73,7 @@ public sealed partial class GameBackendService
                 var total = await store.CountValuesAsync(name, v, ct).ConfigureAwait(false);
                 var start = Math.Max(0, total - (max - 1));
                 var before = await store.GetLeaderboardAsync(name, v, start, max - 1, ct).ConfigureAwait(false);
-                return Board(name, v, await WithSelfAsync(before, playerId, ct).ConfigureAwait(false), start);
+                return await WithRunsAsync(Board(name, v, await WithSelfAsync(before, playerId, ct).ConfigureAwait(false), start), ct).ConfigureAwait(false);
             }
             var rank = await store.CountAheadAsync(name, v, own, ct).ConfigureAwait(false);
             var aheadWanted = (max - 1) / 2;
@@ -83,7 +84,7 @@ public sealed partial class GameBackendService
             var takeAhead = Math.Min(ahead.Count, aheadWanted + Math.Max(0, behindWanted - behind.Count));
             var takeBehind = Math.Min(behind.Count, max - 1 - takeAhead);
             var window2 = ahead.Take(takeAhead).Reverse().Append(own).Concat(behind.Take(takeBehind)).ToList();
-            return Board(name, v, window2, rank - takeAhead);
+            return await WithRunsAsync(Board(name, v, window2, rank - takeAhead), ct).ConfigureAwait(false);
         }, ct);
 
     /// <summary>The rows with the player after them at 0, for a player who has no value.</summary>
@@ -121,7 +122,7 @@ public sealed partial class GameBackendService
             var rows = ranks is not null && await ranks.OfPlayersAsync(name, v, ids.ConvertAll(id => RankKey.Of(0, 0, id).Player), ct).ConfigureAwait(false) is { } keys
                 ? await WithNamesAsync(keys, ct).ConfigureAwait(false)
                 : await store.GetValuesOfPlayersAsync(name, v, ids, ct).ConfigureAwait(false);
-            return Board(name, v, rows.Take(request.MaxResultsCount).ToList(), 0);
+            return await WithRunsAsync(Board(name, v, rows.Take(request.MaxResultsCount).ToList(), 0), ct).ConfigureAwait(false);
         }, ct);
 
     private static LeaderboardResult Board(string name, int version, IReadOnlyList<RankedValue> rows, int firstPosition) =>

@@ -59,14 +59,29 @@ public sealed partial class GameBackendService
                 }
                 writes.Add(new StatisticWrite(s.Name, s.Version, s.Aggregation, u.Value));
             }
-            var held = await store.ApplyStatisticWritesAsync(playerId, writes, Now, ct).ConfigureAwait(false);
-            if (ranks is not null)
+            if (writes.FirstOrDefault(w => NeedsRun(w.Name)) is not { } league)
             {
-                foreach (var (w, h) in writes.Zip(held).Where(p => p.Second.Changed))
-                {
-                    await ranks.ApplyAsync(w.Name, w.Version, RankKey.Of(h.Value, h.ReachedAt, playerId)).ConfigureAwait(false);
-                }
+                return await ApplyAsync(playerId, writes, ct).ConfigureAwait(false);
             }
-            return new UpdatePlayerStatisticsResult(writes.Select((w, i) => new StatisticValue(w.Name, held[i].Value, w.Version)).ToList());
+            var run = await CheckRunAsync(playerId, league, request!.Recording, ct).ConfigureAwait(false);
+            if (!run.IsSuccess)
+            {
+                return run.Error!;
+            }
+            return await PostCheckedAsync(playerId, writes, league, run.Value!, ct).ConfigureAwait(false);
         }, ct);
+
+    /// <summary>Writes the values and brings the ranks up to date with the ones that changed.</summary>
+    private async Task<UpdatePlayerStatisticsResult> ApplyAsync(string playerId, List<StatisticWrite> writes, CancellationToken ct)
+    {
+        var held = await store.ApplyStatisticWritesAsync(playerId, writes, Now, ct).ConfigureAwait(false);
+        if (ranks is not null)
+        {
+            foreach (var (w, h) in writes.Zip(held).Where(p => p.Second.Changed))
+            {
+                await ranks.ApplyAsync(w.Name, w.Version, RankKey.Of(h.Value, h.ReachedAt, playerId)).ConfigureAwait(false);
+            }
+        }
+        return new UpdatePlayerStatisticsResult(writes.Select((w, i) => new StatisticValue(w.Name, held[i].Value, w.Version)).ToList());
+    }
 }

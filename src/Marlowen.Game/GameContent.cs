@@ -1,4 +1,5 @@
 using System.Reflection;
+using Marlowen.Backend.Runs;
 using Marlowen.Engine;
 using Marlowen.Game.Model;
 
@@ -10,9 +11,14 @@ public static class GameContent
     /// <summary>The scene a fresh start opens.</summary>
     public const string FirstScene = "Entry";
 
+    /// <summary>Plays league runs for the embedded backend; one for the process, as the course it checks against is.</summary>
+    private static readonly GameRunChecker Checker = new();
+
     public static void Register(Runtime runtime)
     {
         RegisterAssets(runtime.Assets);
+        // The online layer cannot name the game's replay: the embedded backend finds its run checker in the session.
+        GameSession.Current.Set<IRunChecker>(Checker);
         var types = typeof(GameContent).Assembly.GetTypes();
         var scenes = types
             .Select(t => (Type: t, Attr: t.GetCustomAttribute<GameSceneAttribute>()))

@@ -19,9 +19,12 @@ public static class ReplayCheck
     private const int StallLimit = 2_000;
 
     /// <summary>Plays <paramref name="tape"/> as a game apart: the caller's own game, if any, is left as it was.</summary>
-    public static ReplayOutcome Run(ReplayTape tape) => GameSession.Apart(() => Play(tape));
+    public static ReplayOutcome Run(ReplayTape tape) => Run(tape, CancellationToken.None);
 
-    private static ReplayOutcome Play(ReplayTape tape)
+    /// <summary>As <see cref="Run(ReplayTape)"/>, stopping with <see cref="OperationCanceledException"/> once <paramref name="ct"/> is cancelled.</summary>
+    public static ReplayOutcome Run(ReplayTape tape, CancellationToken ct) => GameSession.Apart(() => Play(tape, ct));
+
+    private static ReplayOutcome Play(ReplayTape tape, CancellationToken ct)
     {
         var runtime = new Runtime();
         GameContent.Register(runtime);
@@ -42,6 +45,10 @@ public static class ReplayCheck
             var fed = 0;
             while (ReplaySession.Result is null && stalled < StallLimit)
             {
+                if ((frames & 63) == 0)
+                {
+                    ct.ThrowIfCancellationRequested();
+                }
                 host.Step();
                 frames++;
                 var at = runtime.Tap is TapePlayer p ? p.Position : fed;

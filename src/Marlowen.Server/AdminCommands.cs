@@ -21,6 +21,8 @@ public static class AdminCommands
           stat-list                       print every statistic definition
           player-show PLAYER_ID           print a player's account, profile, statistics, data and friends
           player-revoke-sessions PLAYER_ID  end every session of a player (on every server at once)
+          run-check PLAYER_ID [--statistic NAME]   play the player's kept league run again and print what it gives (exit 1: it does not match)
+          league-recheck [--top N] [--statistic NAME]   play the kept runs of the league's first N (default 100) again; exit 1 if any does not match
         {{TelemetryAdminCommands.Usage}}
         {{Console.OperatorAdminCommands.Usage}}
         The database is chosen by the server's settings (appsettings.json, Marlowen__* environment variables).
@@ -118,6 +120,24 @@ public static class AdminCommands
                 return await Print(await admin.GetPlayerAsync(args[1]).ConfigureAwait(false)).ConfigureAwait(false);
             case ("player-revoke-sessions", 2):
                 return await Print(await admin.RevokeSessionsAsync(args[1]).ConfigureAwait(false)).ConfigureAwait(false);
+            case ("run-check", 2 or 4) when Options(args, 2, "--statistic") is { } runOptions:
+                var one = await admin.RecheckRunAsync(args[1], runOptions.GetValueOrDefault("--statistic", League)).ConfigureAwait(false);
+                var printed = await Print(one).ConfigureAwait(false);
+                return printed != 0 ? printed : one.Value!.Matches ? 0 : 1;
+            case ("league-recheck", 1 or 3 or 5) when Options(args, 1, "--top", "--statistic") is { } leagueOptions:
+                if (!int.TryParse(leagueOptions.GetValueOrDefault("--top", "100"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var top))
+                {
+                    await error.WriteLineAsync("league-recheck: --top takes a whole number").ConfigureAwait(false);
+                    return 2;
+                }
+                var all = await admin.RecheckLeagueAsync(leagueOptions.GetValueOrDefault("--statistic", League), top).ConfigureAwait(false);
+                if (!all.IsSuccess)
+                {
+                    return await Print(all).ConfigureAwait(false);
+                }
+                var differing = all.Value!.Where(r => !r.Matches).ToList();
+                await output.WriteLineAsync(JsonSerializer.Serialize(new { Checked = all.Value!.Count, Matching = all.Value!.Count - differing.Count, NotMatching = differing }, PrettyJson)).ConfigureAwait(false);
+                return differing.Count == 0 ? 0 : 1;
             default:
                 var code = await TelemetryAdminCommands.TryRunAsync(admin, args,
                     async value => { await output.WriteLineAsync(JsonSerializer.Serialize(value, value.GetType(), PrettyJson)).ConfigureAwait(false); return 0; },
@@ -129,6 +149,22 @@ public static class AdminCommands
                 await error.WriteLineAsync(Usage).ConfigureAwait(false);
                 return 2;
         }
+    }
+
+    private const string League = "League";
+
+    /// <summary>Pairs of "--name value" from <paramref name="from"/> on, only of the names given; null when anything else is there.</summary>
+    private static Dictionary<string, string>? Options(string[] args, int from, params string[] names)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = from; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length || !names.Contains(args[i]) || !found.TryAdd(args[i], args[i + 1]))
+            {
+                return null;
+            }
+        }
+        return found;
     }
 
     private static DefineStatisticRequest? ParseDefinition(string[] args)

@@ -117,6 +117,7 @@ public static class ServerApp
             host.Opened += late => late.Log.Attach(log);
         }
         ServerLog.Ranks(log, settings.Ranking.Describe(settings.CacheRanks));
+        ServerLog.Runs(log, settings.Runs.Describe());
         connections = app.Services.GetRequiredService<ConnectionGuard>();
         ServerLog.Connections(log, connectionCap, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown", settings.KeepAliveTimeout.TotalSeconds);
         app.Services.GetRequiredService<BackendHost>();
@@ -178,7 +179,7 @@ public static class ServerApp
         app.MapAuthEndpoints();
         app.MapPlayerEndpoints(settings.MaxPlayerDataBodyBytes);
         app.MapTitleEndpoints();
-        app.MapStatisticsEndpoints();
+        app.MapStatisticsEndpoints(settings.Runs.StatisticsBodyBytes(settings.MaxPlayerBodyBytes));
         app.MapLeaderboardEndpoints();
         app.MapFriendEndpoints();
         app.MapTelemetryEndpoints();
@@ -221,6 +222,9 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks {Where}")]
     public static partial void Ranks(ILogger logger, string where);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "League runs are checked by playing them again: {Runs}")]
+    public static partial void Runs(ILogger logger, string runs);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard ranks loaded in {Milliseconds} ms")]
     public static partial void Warmed(ILogger logger, double milliseconds);

@@ -44,7 +44,7 @@ public sealed class ServerSettings
     /// <summary>The operators' key for the admin API; when empty the admin API is off.</summary>
     public string? AdminKey { get; set; }
 
-    /// <summary>The most any route takes: the operators' uploads. Bodies past a route's own limit get 413.</summary>
+    /// <summary>The most the operators' uploads take (a statistics post with its run has its own limit, from <see cref="Runs"/>). Bodies past a route's own limit get 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 
     /// <summary>The body limit of the player and login routes, and of any route without a limit of its own.</summary>
@@ -110,6 +110,9 @@ public sealed class ServerSettings
     /// <summary>Where ranks are kept: each server's memory, or a shared Redis.</summary>
     public RankingSettings Ranking { get; set; } = new();
 
+    /// <summary>League runs: how many are checked at once, how many wait, how large and how long.</summary>
+    public RunSettings Runs { get; set; } = new();
+
     /// <summary>The operators' web console (off by default).</summary>
     public Console.ConsoleSettings Console { get; set; } = new();
 
@@ -141,6 +144,8 @@ public sealed class ServerSettings
             CacheRanks = CacheRanks,
             RankRefreshInterval = RankRefreshInterval,
             RedisRanks = Ranking.ToRedisOptions(),
+            RunChecker = new Marlowen.Game.GameRunChecker(Runs.MaxFrames),
+            Runs = Runs.ToOptions(),
         };
         return Database.ToUpperInvariant() switch
         {

@@ -77,8 +77,8 @@ public abstract partial class ServiceBehaviourTests
     {
         var gone = await PlayerAsync("Leaving");
         var stays = await PlayerAsync("Staying");
-        Ok(await Service.UpdatePlayerStatisticsAsync(gone.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 900)])));
-        Ok(await Service.UpdatePlayerStatisticsAsync(stays.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 100)])));
+        Ok(await PostLeagueAsync(gone, 900));
+        Ok(await PostLeagueAsync(stays, 100));
         Ok(await Service.AddFriendAsync(stays.SessionToken, new FriendRequest(gone.PlayerId)));
         Ok(await Service.RecordEventsAsync(gone.SessionToken, new RecordEventsRequest([new GameEvent("Death", "L1_X0_Y10")])));
         // Ranks loaded before the deletion must drop the player as well.

@@ -53,6 +53,7 @@ public sealed class RedisRankIndexTests : IAsyncLifetime
                 ProbeInterval = TimeSpan.FromMilliseconds(100),
                 CheckInterval = check ?? TimeSpan.FromMinutes(10),
             },
+            RunChecker = new FakeRunChecker(),
         }, clock);
         backend.Log.Attach(log);
         owned.Add(backend);
@@ -69,7 +70,7 @@ public sealed class RedisRankIndexTests : IAsyncLifetime
     private async Task<LoginResult> PostAsync(GameBackend b, long value, string? customId = null, string statistic = League)
     {
         var login = (await b.Service.LoginWithCustomIdAsync(new LoginWithCustomIdRequest(customId ?? $"device-{Interlocked.Increment(ref logins)}"))).Value!;
-        Ok(await b.Service.UpdatePlayerStatisticsAsync(login.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(statistic, (int)value)])));
+        Ok(await FakeRunChecker.PostLeagueAsync(b.Service, login, (int)value, statistic));
         return login;
     }
 
@@ -90,7 +91,7 @@ public sealed class RedisRankIndexTests : IAsyncLifetime
         }
         foreach (var p in logins.Where((_, i) => i % 5 == 0))
         {
-            Ok(await b.Service.UpdatePlayerStatisticsAsync(p.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 65)])));
+            Ok(await FakeRunChecker.PostLeagueAsync(b.Service, p, 65));
         }
         return logins;
     }

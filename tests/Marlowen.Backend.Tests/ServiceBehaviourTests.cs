@@ -185,7 +185,7 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
         Ok(await Service.UpdateDisplayNameAsync(login.SessionToken, new UpdateDisplayNameRequest("Combined")));
         Ok(await Service.UpdatePlayerDataAsync(login.SessionToken, new UpdatePlayerDataRequest(new Dictionary<string, string> { ["Levels"] = "3" })));
         Ok(await Admin.SetPlayerReadOnlyDataAsync(login.PlayerId, new UpdatePlayerDataRequest(new Dictionary<string, string> { ["Granted"] = "yes" })));
-        Ok(await Service.UpdatePlayerStatisticsAsync(login.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 42)])));
+        Ok(await PostLeagueAsync(login, 42));
 
         var all = Ok(await Service.GetPlayerCombinedInfoAsync(login.SessionToken, new GetPlayerCombinedInfoRequest(
             login.PlayerId, GetUserAccountInfo: true, GetPlayerProfile: true, new ProfileConstraints(), GetPlayerStatistics: true, GetTitleData: true,
@@ -302,11 +302,11 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
     public async Task A_reset_starts_a_new_version_and_keeps_the_old_one_readable()
     {
         var a = await PlayerAsync("ResetA");
-        Ok(await Service.UpdatePlayerStatisticsAsync(a.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 120)])));
+        Ok(await PostLeagueAsync(a, 120));
 
         Assert.Equal(1, Ok(await Admin.ResetStatisticAsync(new ResetStatisticRequest(League))).CurrentVersion);
         Assert.Empty(Ok(await Service.GetPlayerStatisticsAsync(a.SessionToken, new GetPlayerStatisticsRequest())).Statistics);
-        Ok(await Service.UpdatePlayerStatisticsAsync(a.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 30)])));
+        Ok(await PostLeagueAsync(a, 30));
 
         var current = Ok(await Service.GetLeaderboardAsync(a.SessionToken, new GetLeaderboardRequest(League, 0, 50)));
         Assert.Equal(1, current.Version);
@@ -324,7 +324,7 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
     public async Task The_weekly_league_resets_on_monday_midnight_utc()
     {
         var a = await LoginAsync("install-weekly");
-        Ok(await Service.UpdatePlayerStatisticsAsync(a.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 99)])));
+        Ok(await PostLeagueAsync(a, 99));
         var league = Ok(await Admin.ListStatisticsAsync()).Single(s => s.Name == League);
         Assert.Equal((StatisticAggregation.Max, true, StatisticResetInterval.Week), (league.Aggregation, league.ClientCanWrite, league.ResetInterval));
         Assert.Equal(new DateTimeOffset(2026, 3, 9, 0, 0, 0, TimeSpan.Zero), league.NextReset);
@@ -350,11 +350,11 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
         foreach (var (name, value) in new[] { ("Alpha", 90), ("Bravo", 50), ("Charlie", 50), ("Delta", 30), ("Echo", 10), ("Foxtrot", 70) })
         {
             players[name] = await PlayerAsync(name);
-            Ok(await Service.UpdatePlayerStatisticsAsync(players[name].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, value)])));
+            Ok(await PostLeagueAsync(players[name], value));
             Clock.Advance(TimeSpan.FromSeconds(1));
         }
         // Charlie posts a lower score later: a max statistic keeps 50 and Charlie's time of reaching it.
-        Ok(await Service.UpdatePlayerStatisticsAsync(players["Charlie"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 20)])));
+        Ok(await PostLeagueAsync(players["Charlie"], 20));
         return players;
     }
 
@@ -405,16 +405,16 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
         Assert.Equal(("Delta", 30L, 4), await around("Delta"));
 
         // Echo climbs past Delta and ties Bravo and Charlie, who were there first.
-        Ok(await Service.UpdatePlayerStatisticsAsync(p["Echo"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 50)])));
+        Ok(await PostLeagueAsync(p["Echo"], 50));
         Assert.Equal(("Echo", 50L, 4), await around("Echo"));
         Assert.Equal(("Delta", 30L, 5), await around("Delta"));
         var golf = await PlayerAsync("Golf");
-        Ok(await Service.UpdatePlayerStatisticsAsync(golf.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 1000)])));
+        Ok(await PostLeagueAsync(golf, 1000));
         Assert.Equal(("Delta", 30L, 6), await around("Delta"));
 
         Ok(await Admin.ResetStatisticAsync(new ResetStatisticRequest(League)));
         Assert.Equal(("Delta", 0L, 0), await around("Delta"));
-        Ok(await Service.UpdatePlayerStatisticsAsync(p["Delta"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 5)])));
+        Ok(await PostLeagueAsync(p["Delta"], 5));
         Assert.Equal(("Delta", 5L, 0), await around("Delta"));
         Assert.Equal(("Alpha", 0L, 1), await around("Alpha"));
     }
@@ -429,8 +429,8 @@ public abstract partial class ServiceBehaviourTests : ServiceTestBase
         Assert.Equal(("Echo", 10L, 5), await around("Echo"));
 
         var golf = await PlayerAsync("Golf");
-        Ok(await Service.UpdatePlayerStatisticsAsync(golf.SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 1000)])));
-        Ok(await Service.UpdatePlayerStatisticsAsync(p["Echo"].SessionToken, new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, 60)])));
+        Ok(await PostLeagueAsync(golf, 1000));
+        Ok(await PostLeagueAsync(p["Echo"], 60));
         Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(("Echo", 60L, 3), await around("Echo"));
         Assert.Equal(("Delta", 30L, 6), await around("Delta"));

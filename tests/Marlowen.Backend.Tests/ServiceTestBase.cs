@@ -1,5 +1,6 @@
 using Marlowen.Backend.Contracts;
 using Marlowen.Backend.Ranking;
+using Marlowen.Backend.Runs;
 using Marlowen.Backend.Storage;
 
 namespace Marlowen.Backend.Tests;
@@ -32,9 +33,18 @@ public abstract class ServiceTestBase : IAsyncLifetime
     /// <summary>A second store over the same database, as a second server would open it.</summary>
     protected abstract IBackendStore OpenSameDatabase();
 
+    /// <summary>Plays league runs: every league post goes through a check, as on the server.</summary>
+    protected FakeRunChecker Runs { get; } = new();
+
+    /// <summary>What checking costs in this backend.</summary>
+    protected virtual RunCheckOptions RunOptions => new() { Checkers = 2, QueueLength = 2 };
+
     public async Task InitializeAsync() =>
         Backend = await GameBackend.OpenAsync(await CreateStoreAsync(),
-            new BackendOptions { SessionLifetime = SessionLifetime, CacheRanks = CacheRanks, RedisRanks = await RedisRanksAsync() }, Clock);
+            new BackendOptions { SessionLifetime = SessionLifetime, CacheRanks = CacheRanks, RedisRanks = await RedisRanksAsync(), RunChecker = Runs, Runs = RunOptions }, Clock);
+
+    /// <summary>Posts a league value with a recording of a run that scored it.</summary>
+    protected Task<BackendResult<UpdatePlayerStatisticsResult>> PostLeagueAsync(LoginResult who, int value) => FakeRunChecker.PostLeagueAsync(Service, who, value);
 
     public async Task DisposeAsync()
     {

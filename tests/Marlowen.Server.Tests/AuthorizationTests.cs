@@ -12,10 +12,10 @@ public sealed class AuthorizationTests
         { "POST", "/v1/player/combined-info", """{"getUserData":true}""" },
         { "POST", "/v1/player/display-name", """{"displayName":"Someone"}""" },
         { "GET", "/v1/player/statistics", null },
-        { "POST", "/v1/player/statistics", """{"statistics":[{"statisticName":"League","value":5}]}""" },
-        { "GET", "/v1/leaderboards/League?start=0&max=50", null },
-        { "GET", "/v1/leaderboards/League/around?max=1", null },
-        { "GET", "/v1/leaderboards/League/friends?max=10", null },
+        { "POST", "/v1/player/statistics", """{"statistics":[{"statisticName":"Best","value":5}]}""" },
+        { "GET", "/v1/leaderboards/Best?start=0&max=50", null },
+        { "GET", "/v1/leaderboards/Best/around?max=1", null },
+        { "GET", "/v1/leaderboards/Best/friends?max=10", null },
         { "GET", "/v1/title-data", null },
         { "GET", "/v1/store?catalogVersion=Category&storeId=Store", null },
         { "GET", "/v1/player/friends", null },
@@ -27,6 +27,7 @@ public sealed class AuthorizationTests
     {
         var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
         await using var server = await TestServer.StartAsync(time: clock);
+        await server.DefineBestAsync();
         var (_, token) = await server.LoginAsync("install-auth-1");
         var m = new HttpMethod(method);
 

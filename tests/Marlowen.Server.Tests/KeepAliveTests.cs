@@ -14,17 +14,18 @@ public sealed class KeepAliveTests
     public async Task Every_answer_to_an_http_1_0_keep_alive_request_has_a_content_length_and_the_connection_stays_open()
     {
         await using var server = await TestServer.StartAsync();
+        await server.DefineBestAsync();
         var (_, token) = await server.LoginAsync("install-keep-alive");
-        const string post = """{"statistics":[{"statisticName":"League","value":42}]}""";
+        const string post = """{"statistics":[{"statisticName":"Best","value":42}]}""";
         (string Method, string Path, string? Token, string? Body, int Status)[] requests =
         [
             ("GET", "/healthz", null, null, 200),
             ("POST", "/v1/player/statistics", token, post, 200),
-            ("GET", "/v1/leaderboards/League?max=50", token, null, 200),
-            ("GET", "/v1/leaderboards/League?max=50", token, null, 200), // the same page again, now from the kept copy
-            ("GET", "/v1/leaderboards/League/around?max=5", token, null, 200),
-            ("GET", "/v1/leaderboards/League?max=50", null, null, 401),
-            ("GET", "/v1/leaderboards/League?max=500", token, null, 400),
+            ("GET", "/v1/leaderboards/Best?max=50", token, null, 200),
+            ("GET", "/v1/leaderboards/Best?max=50", token, null, 200), // the same page again, now from the kept copy
+            ("GET", "/v1/leaderboards/Best/around?max=5", token, null, 200),
+            ("GET", "/v1/leaderboards/Best?max=50", null, null, 401),
+            ("GET", "/v1/leaderboards/Best?max=500", token, null, 400),
             ("POST", "/v1/player/statistics", token, "{not json", 400),
             ("GET", "/no/such/route", null, null, 404),
             ("GET", "/openapi/v1.json", null, null, 200),

@@ -99,8 +99,9 @@ public sealed class PostgresRestartTests
             ["Marlowen:Database"] = "postgres",
             ["Marlowen:ConnectionString"] = cluster.ConnectionString,
         });
+        await server.DefineBestAsync();
         var (_, token) = await server.LoginAsync("install-restart");
-        const string post = """{"statistics":[{"statisticName":"League","value":7}]}""";
+        const string post = """{"statistics":[{"statisticName":"Best","value":7}]}""";
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Post, "/v1/player/statistics", token, post)).StatusCode);
 
         cluster.Stop();

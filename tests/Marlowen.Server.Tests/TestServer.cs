@@ -75,6 +75,18 @@ public sealed class TestServer : IAsyncDisposable
         return (body.GetProperty("playerId").GetString()!, body.GetProperty("sessionToken").GetString()!);
     }
 
+    /// <summary>
+    /// A client-writable statistic that keeps each player's best and needs no run's recording, for tests of the
+    /// HTTP layer in which what is posted is beside the point (league posts are played again first).
+    /// </summary>
+    public const string Best = "Best";
+
+    public async Task DefineBestAsync()
+    {
+        var r = await SendAsync(HttpMethod.Put, "/v1/admin/statistics", json: "{\"name\":\"Best\",\"aggregation\":\"Max\",\"clientCanWrite\":true,\"resetInterval\":\"Never\"}", adminKey: AdminKeyValue);
+        Assert.Equal(200, (int)r.StatusCode);
+    }
+
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token = null, string? json = null, string? adminKey = null)
     {
         using var request = new HttpRequestMessage(method, path);

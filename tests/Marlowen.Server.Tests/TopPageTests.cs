@@ -25,11 +25,12 @@ public sealed class TopPageTests
     {
         var settings = new Dictionary<string, string?> { ["Marlowen:Ranking:Redis"] = redis };
         await using var server = await TestServer.StartAsync(settings);
+        await server.DefineBestAsync();
         var (first, firstToken) = await server.LoginAsync("install-top-first");
         var (second, secondToken) = await server.LoginAsync("install-top-second");
         async Task<List<(string? Id, string? Name, long Value)>> TopAsync()
         {
-            var r = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/League?max=10", firstToken);
+            var r = await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/Best?max=10", firstToken);
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);
             return [.. (await TestServer.Json(r)).GetProperty("leaderboard").EnumerateArray()
                 .Select(e => (e.GetProperty("playerId").GetString(), e.GetProperty("displayName").GetString(), e.GetProperty("statValue").GetInt64()))];
@@ -37,24 +38,24 @@ public sealed class TopPageTests
         async Task PostAsync(string token, string json) =>
             Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Post, "/v1/player/statistics", token, json)).StatusCode);
 
-        await PostAsync(firstToken, """{"statistics":[{"statisticName":"League","value":10}]}""");
+        await PostAsync(firstToken, """{"statistics":[{"statisticName":"Best","value":10}]}""");
         // Until the board is loaded (or built in Redis) reads come from the database and nothing is kept.
         var backend = server.Services.GetRequiredService<GameBackend>();
         await RedisNode.Until(async () =>
         {
             Assert.Equal([(first, null, 10L)], await TopAsync());
-            return backend.Console.HeldRanks()!.Any(h => h.Name == "League");
+            return backend.Console.HeldRanks()!.Any(h => h.Name == "Best");
         }, TimeSpan.FromSeconds(60), "the board was never ready");
         Assert.Equal([(first, null, 10L)], await TopAsync());
         Assert.Equal([(first, null, 10L)], await TopAsync());
 
-        await PostAsync(secondToken, """{"statistics":[{"statisticName":"League","value":20}]}""");
+        await PostAsync(secondToken, """{"statistics":[{"statisticName":"Best","value":20}]}""");
         Assert.Equal([(second, null, 20L), (first, null, 10L)], await TopAsync());
 
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Post, "/v1/player/display-name", secondToken, """{"displayName":"Renamed Top"}""")).StatusCode);
         Assert.Equal([(second, "Renamed Top", 20L), (first, null, 10L)], await TopAsync());
 
-        await PostAsync(firstToken, """{"statistics":[{"statisticName":"League","value":30}]}""");
+        await PostAsync(firstToken, """{"statistics":[{"statisticName":"Best","value":30}]}""");
         Assert.Equal([(first, null, 30L), (second, "Renamed Top", 20L)], await TopAsync());
         Assert.Contains(server.Log.Lines, l => l.Contains(redis is null ? "Leaderboard ranks in memory" : "Leaderboard ranks in Redis", StringComparison.Ordinal));
     }

@@ -44,7 +44,8 @@ public enum BackendErrorCode
 }
 
 /// <summary>A refused call: a stable <see cref="Code"/> and a message for people.</summary>
-public sealed record BackendError(BackendErrorCode Code, string Message);
+/// <param name="RetryAfterSeconds">For <see cref="BackendErrorCode.Busy"/>: when to post again.</param>
+public sealed record BackendError(BackendErrorCode Code, string Message, int? RetryAfterSeconds = null);
 
 /// <summary>
 /// The outcome of every service call: a value, or an error. Bad input never throws.

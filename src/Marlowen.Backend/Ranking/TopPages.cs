@@ -16,21 +16,22 @@ internal sealed class TopPages
 
     private readonly ConcurrentDictionary<(string Name, int Version, int Start, int Count), Page> pages = new();
 
-    private sealed record Page(long Stamp, long Names, SerializedLeaderboard Board);
+    private sealed record Page(long Stamp, long Names, long Runs, SerializedLeaderboard Board);
 
     public static bool Fits(int start, int count) => start >= 0 && count > 0 && start + count <= IRankIndex.TopDepth;
 
-    public SerializedLeaderboard? Find(string name, int version, int start, int count, long stamp, long names) =>
-        pages.TryGetValue((name, version, start, count), out var p) && p.Stamp == stamp && p.Names == names ? p.Board : null;
+    /// <param name="runs">How many runs this process has kept, which may change a row's HasRun without moving the board.</param>
+    public SerializedLeaderboard? Find(string name, int version, int start, int count, long stamp, long names, long runs) =>
+        pages.TryGetValue((name, version, start, count), out var p) && p.Stamp == stamp && p.Names == names && p.Runs == runs ? p.Board : null;
 
-    public SerializedLeaderboard Keep(string name, int version, int start, int count, long stamp, long names, LeaderboardResult result)
+    public SerializedLeaderboard Keep(string name, int version, int start, int count, long stamp, long names, long runs, LeaderboardResult result)
     {
         var board = new SerializedLeaderboard(result, JsonSerializer.SerializeToUtf8Bytes(result, BackendJsonContext.Default.LeaderboardResult));
         if (pages.Count >= MaxPages)
         {
             pages.Clear();
         }
-        pages[(name, version, start, count)] = new Page(stamp, names, board);
+        pages[(name, version, start, count)] = new Page(stamp, names, runs, board);
         return board;
     }
 }

@@ -33,6 +33,9 @@ public sealed record StatisticWrite(string Name, int Version, StatisticAggregati
 /// <summary>What a write left: the value held and when it was reached, and whether the write changed it.</summary>
 public sealed record StatisticWriteResult(long Value, long ReachedAt, bool Changed);
 
+/// <summary>A league run kept for watching: the recording (base64, as posted) of a player's checked best in a version.</summary>
+public sealed record KeptRun(string PlayerId, string? DisplayName, int Version, long Score, string Recording, long KeptAt);
+
 /// <summary>
 /// Everything the service keeps. Implementations use parameterised SQL only, and every method that writes
 /// several rows does so in one transaction.
@@ -151,4 +154,26 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct);
 
     Task<IReadOnlyList<FriendInfo>> GetFriendsAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Marks a run's content digest used; false when it was already (a run counts once).</summary>
+    Task<bool> ClaimRunDigestAsync(string digest, string statisticName, long now, CancellationToken ct);
+
+    /// <summary>Frees a digest claimed by a post that then failed to write.</summary>
+    Task ReleaseRunDigestAsync(string digest, CancellationToken ct);
+
+    Task<bool> RunDigestUsedAsync(string digest, CancellationToken ct);
+
+    /// <summary>
+    /// Keeps the run as the player's in this version when it scores more than the one kept (true), and drops the
+    /// statistic's runs of older versions.
+    /// </summary>
+    Task<bool> KeepLeagueRunAsync(string name, int version, string playerId, long score, string recording, string digest, long now, CancellationToken ct);
+
+    Task<KeptRun?> GetLeagueRunAsync(string name, int version, string playerId, CancellationToken ct);
+
+    /// <summary>Which of the given players have a kept run in the version.</summary>
+    Task<IReadOnlySet<string>> PlayersWithRunsAsync(string name, int version, IReadOnlyList<string> playerIds, CancellationToken ct);
+
+    /// <summary>Drops the statistic's kept runs of versions before <paramref name="version"/>; how many.</summary>
+    Task<int> PruneLeagueRunsAsync(string name, int version, CancellationToken ct);
 }

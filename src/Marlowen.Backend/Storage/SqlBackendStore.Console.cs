@@ -145,6 +145,7 @@ public abstract partial class SqlBackendStore : IConsoleStore
             "DELETE FROM player_events WHERE player_id = @p",
             "DELETE FROM push_installations WHERE player_id = @p",
             "DELETE FROM push_deliveries WHERE player_id = @p",
+            "DELETE FROM league_runs WHERE player_id = @p",
         ];
         foreach (var sql in deletes)
         {

@@ -125,11 +125,17 @@ public static class ReplayTapeFile
     }
 
     /// <summary>Reads a recording; a file that is not one, is cut short or is from a newer format gets a clear message.</summary>
-    public static ReplayTape Read(Stream from)
+    public static ReplayTape Read(Stream from) => Read(from, MaxFrames);
+
+    /// <summary>
+    /// As <see cref="Read(Stream)"/>, refusing a recording of more than <paramref name="maxFrames"/> frames before its
+    /// frames are decoded: a small file may claim millions of them, and what a file claims sizes what reading it takes.
+    /// </summary>
+    public static ReplayTape Read(Stream from, int maxFrames)
     {
         try
         {
-            return ReadCore(from);
+            return ReadCore(from, Math.Min(maxFrames, MaxFrames));
         }
         catch (EndOfStreamException)
         {
@@ -174,7 +180,7 @@ public static class ReplayTapeFile
         File.Move(temp, path, overwrite: true);
     }
 
-    private static ReplayTape ReadCore(Stream from)
+    private static ReplayTape ReadCore(Stream from, int maxFrames)
     {
         using var r = new BinaryReader(from, Encoding.UTF8, leaveOpen: true);
         var magic = r.ReadBytes(Magic.Length);
@@ -218,6 +224,10 @@ public static class ReplayTapeFile
         tape.PlayerId = version >= 3 ? r.ReadString() : "";
         var frames = r.ReadInt32();
         var marks = r.ReadInt32();
+        if (frames > maxFrames && frames <= MaxFrames)
+        {
+            throw new ReplayFormatException($"the recording holds {frames} frames, more than the {maxFrames} taken here");
+        }
         // At most a stand before each frame, a check every few frames and a few continues.
         if (frames < 0 || frames > MaxFrames || marks < 0 || marks > (2L * frames) + 64)
         {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Marlowen.Backend;
+using Marlowen.Backend.Runs;
 using Marlowen.Engine.Diagnostics;
 using Marlowen.Game.Model;
 using Microsoft.Data.Sqlite;
@@ -21,12 +22,13 @@ public sealed class EmbeddedBackendClient : BackendClientBase
     }
 
     /// <param name="time">The backend's clock; the system clock when null.</param>
-    internal EmbeddedBackendClient(string databasePath, BackendCallbackQueue callbacks, TimeProvider? time)
+    /// <param name="runChecker">Plays league runs again; the one the game's content registered in the session when null.</param>
+    internal EmbeddedBackendClient(string databasePath, BackendCallbackQueue callbacks, TimeProvider? time, IRunChecker? runChecker = null)
         : base(callbacks)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         this.databasePath = Path.GetFullPath(databasePath);
-        OpenBackends.Acquire(this.databasePath, time);
+        OpenBackends.Acquire(this.databasePath, time, runChecker ?? GameSession.Current.Get<IRunChecker>());
     }
 
     public string DatabasePath => databasePath;
@@ -83,7 +85,7 @@ internal static class OpenBackends
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Entry> ByPath = new(StringComparer.Ordinal);
 
-    public static void Acquire(string path, TimeProvider? time)
+    public static void Acquire(string path, TimeProvider? time, IRunChecker? runChecker)
     {
         lock (Gate)
         {
@@ -91,6 +93,8 @@ internal static class OpenBackends
             {
                 entry = ByPath[path] = new Entry(path, time);
             }
+            // Every game's checker is the same code; the first one given opens the backend with it.
+            entry.RunChecker ??= runChecker;
             entry.Users++;
             entry.EnsureOpening();
         }
@@ -140,6 +144,8 @@ internal static class OpenBackends
     {
         public int Users { get; set; }
 
+        public IRunChecker? RunChecker { get; set; }
+
         public Task<GameBackend>? Opening { get; private set; }
 
         public Task<GameBackend> EnsureOpening()
@@ -184,7 +190,14 @@ internal static class OpenBackends
             return backend;
         }
 
+        // One checker: the player posts one run at a time, and a frame should not lose its cores to a check.
         private Task<GameBackend> OpenFileAsync() =>
-            GameBackend.OpenAsync(new BackendOptions { Database = BackendDatabase.Sqlite, SqlitePath = path }, time);
+            GameBackend.OpenAsync(new BackendOptions
+            {
+                Database = BackendDatabase.Sqlite,
+                SqlitePath = path,
+                RunChecker = RunChecker,
+                Runs = new RunCheckOptions { Checkers = 1, QueueLength = 4 },
+            }, time);
     }
 }

@@ -31,6 +31,12 @@ public static class LeaderboardEndpoints
             ctx => Read<GetFriendLeaderboardRequest>(ctx, 10, (name, max, version) => (new GetFriendLeaderboardRequest(name, max, version), null)),
             (s, token, r, ct) => s.GetFriendLeaderboardAsync(token, r, ct))
             .WithSummary("The player and its friends ranked among themselves, ?max= entries.");
+
+        routes.MapPlayerGet<GetLeagueRunRequest, LeagueRunResult>("/v1/leaderboards/{statisticName}/runs/{playerId}",
+            ctx => (new GetLeagueRunRequest(ctx.Request.RouteValues["statisticName"] as string ?? "", ctx.Request.RouteValues["playerId"] as string ?? ""), null),
+            (s, token, r, ct) => s.GetLeagueRunAsync(token, r, ct))
+            .Produces<ApiError>(StatusCodes.Status404NotFound)
+            .WithSummary("The kept recording (base64) of a player's checked best run in the current version, to watch.");
     }
 
     private static (T? Request, IResult? Error) Read<T>(HttpContext ctx, int defaultMax, Func<string, int, int?, (T?, IResult?)> make)

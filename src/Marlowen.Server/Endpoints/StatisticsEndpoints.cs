@@ -6,7 +6,8 @@ namespace Marlowen.Server.Endpoints;
 /// <summary>The session player's own statistics.</summary>
 public static class StatisticsEndpoints
 {
-    public static void MapStatisticsEndpoints(this IEndpointRouteBuilder routes)
+    /// <param name="postBodyLimit">A post's body limit: it may carry a run's recording.</param>
+    public static void MapStatisticsEndpoints(this IEndpointRouteBuilder routes, long postBodyLimit)
     {
         routes.MapPlayerGet<GetPlayerStatisticsRequest, PlayerStatisticsResult>("/v1/player/statistics",
             ctx => (new GetPlayerStatisticsRequest(RequestReading.List(ctx, "names")), null),
@@ -15,8 +16,10 @@ public static class StatisticsEndpoints
 
         routes.MapPlayerPost<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>("/v1/player/statistics",
             (s, token, r, ct) => s.UpdatePlayerStatisticsAsync(token, r, ct))
+            .WithBodyLimit(postBodyLimit)
             .Produces<ApiError>(StatusCodes.Status403Forbidden)
             .Produces<ApiError>(StatusCodes.Status404NotFound)
-            .WithSummary("Post up to 10 values to client-writable statistics.");
+            .Produces<ApiError>(StatusCodes.Status503ServiceUnavailable)
+            .WithSummary("Post up to 10 values to client-writable statistics; a league score with its run's recording (base64), which is played again before it counts.");
     }
 }

@@ -28,6 +28,8 @@ public static class ApiResults
             or BackendErrorCode.StatisticVersionNotFound or BackendErrorCode.StoreNotFound or BackendErrorCode.FriendNotFound
             => StatusCodes.Status404NotFound,
         BackendErrorCode.NameNotAvailable or BackendErrorCode.FriendConflict => StatusCodes.Status409Conflict,
+        BackendErrorCode.RunRefused => StatusCodes.Status422UnprocessableEntity,
+        BackendErrorCode.Busy => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status400BadRequest,
     };
 
@@ -42,7 +44,12 @@ public static class ApiResults
         }
         var e = result.Error!;
         var answer = Error(StatusOf(e.Code), e.Code.ToString(), e.Message);
-        return e.Code == BackendErrorCode.NotAuthenticated ? new WithHeader(answer, "WWW-Authenticate", "Bearer") : answer;
+        return e.Code switch
+        {
+            BackendErrorCode.NotAuthenticated => new WithHeader(answer, "WWW-Authenticate", "Bearer"),
+            BackendErrorCode.Busy => new WithHeader(answer, "Retry-After", (e.RetryAfterSeconds ?? 1).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            _ => answer,
+        };
     }
 
     /// <summary>An answer whose JSON was made already (and is shared by other readers), sent as it is.</summary>
