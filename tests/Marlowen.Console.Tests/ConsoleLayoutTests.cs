@@ -59,11 +59,14 @@ public sealed class ConsoleLayoutTests(ConsoleFixture fixture) : IClassFixture<C
     private static async Task<string> SeedAsync(ConsoleServer server)
     {
         string? first = null;
+        // League scores come only with their runs; a board of its own takes the bare values the rows need.
+        await server.Backend.Admin.DefineStatisticAsync(new Marlowen.Backend.Contracts.DefineStatisticRequest(
+            "Best", Marlowen.Backend.Contracts.StatisticAggregation.Max, true, Marlowen.Backend.Contracts.StatisticResetInterval.Week));
         for (var i = 1; i <= 12; i++)
         {
             var (id, token) = await server.LoginAsync($"install-layout-{i}", $"Runner{i:00}");
             first ??= id;
-            await server.SendAsync(HttpMethod.Post, "/v1/player/statistics", token, JsonSerializer.Serialize(new { statistics = new[] { new { statisticName = "League", value = i * 173 % 1500 } } }));
+            await server.SendAsync(HttpMethod.Post, "/v1/player/statistics", token, JsonSerializer.Serialize(new { statistics = new[] { new { statisticName = "Best", value = i * 173 % 1500 } } }));
             await server.SendAsync(HttpMethod.Post, "/v1/player/data", token, JsonSerializer.Serialize(new { data = new Dictionary<string, string> { ["MiniAnalytics-CountMission"] = (i * 3).ToString(System.Globalization.CultureInfo.InvariantCulture) } }));
             await server.SendAsync(HttpMethod.Post, "/v1/player/push/register", token, JsonSerializer.Serialize(new { installationId = Guid.NewGuid().ToString(), permissionGranted = i % 3 != 0 }));
             if (i > 1)
