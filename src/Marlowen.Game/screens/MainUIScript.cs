@@ -122,6 +122,17 @@ public sealed partial class MainUIScript : Component, IMainMenu
             ShopUI?.SetActive(true);
             manager.backFromInGame = false;
         }
+        var panel = ReplaySession.TakeReopen();
+        if (panel is LeaderBoardUIScript.ReturnPanel or LeaderBoardUIScript.ReturnPanelFriends)
+        {
+            // Back from a run watched from the league: the league again, on the table it was watched from.
+            DisableAllUI();
+            if (LeaderUI?.GetComponent<LeaderBoardUIScript>() is { FriendButton: { } toggle })
+            {
+                toggle.Value = panel == LeaderBoardUIScript.ReturnPanelFriends ? 1 : 0;
+            }
+            LeaderUI?.SetActive(true);
+        }
     }
 
     /// <summary>The sound and the overlays live with the game manager; made here when the start-up did not make them.</summary>
