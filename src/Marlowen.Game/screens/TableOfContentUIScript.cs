@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Marlowen.Backend.Contracts;
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
