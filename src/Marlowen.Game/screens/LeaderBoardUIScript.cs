@@ -127,6 +127,16 @@ public sealed class LeaderBoardUIScript : Component
         }
     }
 
+    /// <summary>Opens the panel again, on the table it was on, on coming back from a run watched from it.</summary>
+    public void ReopenAfterReplay(bool friends)
+    {
+        if (FriendButton is not null)
+        {
+            FriendButton.Value = friends ? 1 : 0;
+        }
+        Owner.SetActive(true);
+    }
+
     protected override void Tick()
     {
         var now = Clock.GetUtcNow();

@@ -127,11 +127,7 @@ public sealed partial class MainUIScript : Component, IMainMenu
         {
             // Back from a run watched from the league: the league again, on the table it was watched from.
             DisableAllUI();
-            if (LeaderUI?.GetComponent<LeaderBoardUIScript>() is { FriendButton: { } toggle })
-            {
-                toggle.Value = panel == LeaderBoardUIScript.ReturnPanelFriends ? 1 : 0;
-            }
-            LeaderUI?.SetActive(true);
+            LeaderUI?.GetComponent<LeaderBoardUIScript>()?.ReopenAfterReplay(panel == LeaderBoardUIScript.ReturnPanelFriends);
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class ReplayViewerUI : Component
     public UiLabel? Caption;
     public UiLabel? Keys;
     private PlaybackRate? rate;
+    private bool leaving;
     private (bool Paused, int Speed, bool Over) shown = (false, 0, false);
 
     /// <summary>What the strip says now: "Replay 2x", "Replay paused", "Replay over: …".</summary>
@@ -87,7 +88,10 @@ public sealed class ReplayViewerUI : Component
     protected override void Tick()
     {
         // The window's playback control hears the back key while the run plays; once it is over, so does the viewer.
-        if (rate is { LeaveRequested: true } || Runtime.Input.BackPressed)
+        leaving |= rate is { LeaveRequested: true } || Runtime.Input.BackPressed;
+        // Gone once the press is over: at 2x or 4x one press runs several frames, and the screen come back to would
+        // take the rest of them as a press of its own.
+        if (leaving && !Runtime.Input.BackPressed)
         {
             Leave();
             return;

@@ -150,8 +150,7 @@ public sealed class TableOfContentUIScript : Component
             var tape = run.Tape;
             var row = Take(League?.PlayerId ?? "");
             row.LocalRun = tape;
-            var when = tape.RecordedAt.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture);
-            row.Show(ScoreTexts.Plain.Of(rank), string.Create(CultureInfo.InvariantCulture, $"Level {tape.Level} \u00B7 {when}"),
+            row.Show(ScoreTexts.Plain.Of(rank), string.Create(CultureInfo.InvariantCulture, $"Level {tape.Level} \u00B7 {When(tape.RecordedAt, DateTime.Now)}"),
                 ScoreTexts.Plain.Of(tape.Score), rank == 1 ? Sprite : RowColor);
             row.SetWatch(true);
             row.RemoveButton?.Owner.SetActive(false);
@@ -163,6 +162,13 @@ public sealed class TableOfContentUIScript : Component
         }
         CurrantPlayer?.Owner.SetActive(false);
         SetNotice(used == 0 ? "No run kept on this device yet. Finish a run to watch it here." : null);
+    }
+
+    /// <summary>When a run was played, as short as the row needs: the time for today's, the day for older ones.</summary>
+    public static string When(DateTime recordedAt, DateTime now)
+    {
+        var local = recordedAt.ToLocalTime();
+        return local.ToString(local.Date == now.Date ? "HH:mm" : "d MMM", CultureInfo.InvariantCulture);
     }
 
     private void FillRows(IReadOnlyList<LeaderboardEntry> entries, List<FriendInfo>? friendsWithoutScore)

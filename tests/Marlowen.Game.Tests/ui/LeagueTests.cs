@@ -187,7 +187,7 @@ public sealed class LeagueTests : IDisposable
             var table = panel.TableBoard;
             Assert.True(table.ShowsOwnRuns);
             Assert.Equal([("1", "480"), ("2", "120"), ("3", "75")], Shown(table).Select(r => (r.Rank, r.Score)));
-            var when = new DateTime(2026, 1, 5, 10, 2, 0, DateTimeKind.Utc).ToLocalTime().ToString("d MMM HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            var when = TableOfContentUIScript.When(new DateTime(2026, 1, 5, 10, 2, 0, DateTimeKind.Utc), DateTime.Now);
             Assert.Equal($"Level 3 \u00B7 {when}", table.Rows[0].PlayerNameTxt!.Text);
             Assert.All(table.Rows.Where(r => r.Owner.ActiveSelf), r => Assert.True(r.Watchable));
             Assert.Equal([480, 120, 75], table.Rows.Where(r => r.Owner.ActiveSelf).Select(r => r.LocalRun!.Score));
@@ -261,6 +261,18 @@ public sealed class LeagueTests : IDisposable
         var pinned = panel.TableBoard!.CurrantPlayer!;
         Assert.True(pinned.Owner.ActiveSelf);
         Assert.Equal(("1", "Weekly", "0"), (pinned.IdTxt!.Text, pinned.PlayerNameTxt!.Text, pinned.ValueTxt!.Text));
+    }
+
+    // An own run's row says the time for a run of today and the day for an older one (in the player's time zone).
+    [Theory]
+    [InlineData(0, 13, "13:05")]
+    [InlineData(-1, 23, "4 Mar")]
+    [InlineData(-300, 9, "9 May")]
+    public void An_own_runs_row_says_when_it_was_played_as_shortly_as_it_can(int days, int hour, string said)
+    {
+        var now = new DateTime(2025, 3, 5, 18, 0, 0, DateTimeKind.Local);
+        var played = new DateTime(2025, 3, 5, hour, 5, 0, DateTimeKind.Local).AddDays(days);
+        Assert.Equal(said, TableOfContentUIScript.When(played.ToUniversalTime(), now));
     }
 
     [Theory]
