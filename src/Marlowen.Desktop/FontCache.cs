@@ -179,7 +179,7 @@ internal sealed unsafe class FontCache : IDisposable
         {
             list.Add(c);
         }
-        foreach (var c in "‘’“”…•–—€™←↑→↓★☆✓✔✕✖×÷♥♪")
+        foreach (var c in "‘’“”…•–—€™←↑→↓★☆✓✔✕✖×÷♥♪▶")
         {
             list.Add(c);
         }

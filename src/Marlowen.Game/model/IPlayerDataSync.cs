@@ -12,8 +12,14 @@ public interface IPlayerDataSync
     /// <summary>Writes "CountPlayGame".</summary>
     void UpdateCountPlayData(int value);
 
-    /// <summary>Posts the best score to the league statistic.</summary>
-    void UpdateLeague(int value);
+    /// <summary>
+    /// Posts a run's score to the league statistic with the run's recording (the bytes of its replay file): the league
+    /// takes a score only from a run it has played again.
+    /// </summary>
+    void UpdateLeague(int value, byte[] recording);
+
+    /// <summary>The backend player the game is signed in as; "" while it is not.</summary>
+    string SignedInPlayer { get; }
 }
 
 /// <summary>
@@ -35,7 +41,10 @@ public static class PlayerDataSync
 
     public static void UpdateCountPlayData(int value) => Send("CountPlayGame", t => t.UpdateCountPlayData(value));
 
-    public static void UpdateLeague(int value) => Send("League", t => t.UpdateLeague(value));
+    public static void UpdateLeague(int value, byte[] recording) => Send("League", t => t.UpdateLeague(value, recording));
+
+    /// <summary>The backend player the game is signed in as; "" while it is not (or there is no backend client yet).</summary>
+    public static string SignedInPlayer => Target?.SignedInPlayer ?? "";
 
     private static void Send(string what, Action<IPlayerDataSync> call)
     {

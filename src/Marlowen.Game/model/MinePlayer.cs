@@ -114,11 +114,14 @@ public sealed class MinePlayer
         BestScore = Value;
     }
 
+    /// <summary>
+    /// Stores the league value. The backend hears it from the run itself, with its recording, when the run ends: the
+    /// league takes no bare score.
+    /// </summary>
     public void UpdateLeaderBoard(int Value)
     {
         Store.Writing(BackendPlayer.LegaResult, Decimal(Value));
         LegaResult = Value;
-        PlayerDataSync.UpdateLeague(Value);
     }
 
     /// <summary>Sends <paramref name="Value"/> to the backend, then stores the game manager's count of games played.</summary>

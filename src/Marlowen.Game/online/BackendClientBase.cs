@@ -100,6 +100,9 @@ public abstract partial class BackendClientBase : IGameBackendClient
     public void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<LeaderboardResult> onResult, Action<BackendClientError>? onError) =>
         StartPlayerCall(BackendOperations.FriendLeaderboard, request, onResult, onError);
 
+    public void GetLeagueRun(GetLeagueRunRequest request, Action<LeagueRunResult> onResult, Action<BackendClientError>? onError) =>
+        StartPlayerCall(BackendOperations.LeagueRun, request, onResult, onError);
+
     public void AddFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError) =>
         StartPlayerCall(BackendOperations.AddFriend, request, onResult, onError);
 

@@ -134,6 +134,14 @@ internal static class BackendOperations
         Http = r => new(HttpMethod.Post, "v1/player/friends/remove", r),
     };
 
+    public static readonly BackendOperation<GetLeagueRunRequest, LeagueRunResult> LeagueRun = new()
+    {
+        Name = "read a league run",
+        SafeToRepeat = true,
+        Embedded = (s, t, r, ct) => s.GetLeagueRunAsync(t, r, ct),
+        Http = r => new(HttpMethod.Get, $"v1/leaderboards/{Escape(r.StatisticName)}/runs/{Escape(r.PlayerId)}"),
+    };
+
     /// <summary>The request of calls that take none.</summary>
     public static readonly NoRequest Nothing = new();
 

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Marlowen.Backend.Contracts;
 using Marlowen.Engine;
+using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Replay;
 using Marlowen.Game.Model;
+using Marlowen.Game.Play;
 using static Marlowen.Game.Model.MetaData.ConstVariable;
 
 namespace Marlowen.Game.Online;
@@ -85,27 +88,319 @@ public sealed class BrimlowAPILeaderBored : Component
             : string.Create(CultureInfo.InvariantCulture, $"Resets in {left.Hours}h {Math.Max(1, left.Minutes)}m");
     }
 
-    /// <summary>Posts <paramref name="value"/> to "League" (the backend keeps the period's best).</summary>
-    public void CreatePlayerStatisticDefinition(int value)
+    /// <summary>
+    /// Posts a run's <paramref name="value"/> to "League" with the run's <paramref name="recording"/> (the bytes of its
+    /// replay file). The backend keeps the period's best, and takes it only if playing the recording again ends with
+    /// it. Until the backend has answered, the post is kept in the data folder (a quit loses nothing) and is sent again
+    /// when it can be: after a login, after the wait a busy backend asks for, after a network failure.
+    /// </summary>
+    public void PostRun(int value, byte[] recording)
     {
-        if (Ready("league post") is not { } backend)
+        ArgumentNullException.ThrowIfNull(recording);
+        ReplayTape tape;
+        try
+        {
+            tape = ReplayTapeFile.Read(new MemoryStream(recording, writable: false));
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"league: a run of {value} was not posted, its recording cannot be read: {e.Message}");
+            return;
+        }
+        if (pending is { } waiting && waiting.Value > value)
+        {
+            // The better run still waits to be posted; the backend would keep it over this one anyway.
+            Log.Info($"league: a run of {value} was not posted, a run of {waiting.Value} waits to be");
+            return;
+        }
+        pending = new PendingRun(value, recording, tape.PlayerId, tape.GameVersion);
+        failures = 0;
+        retryAt = DateTimeOffset.MinValue;
+        KeepPending(pending);
+        SendPending();
+    }
+
+    /// <summary>
+    /// Posts the best run the replay library keeps, for a login that sends up a best the backend lacks. A best without
+    /// a run this backend can take (no file, an unreadable one, another player's, another version's or course's) stays
+    /// on this device. Returns whether it was posted.
+    /// </summary>
+    public bool PostBestRun(int localBest)
+    {
+        if (BestRunRefusal() is { } why)
+        {
+            Log.Info($"league: the local best {localBest} stays on this device: {why}");
+            return false;
+        }
+        var bytes = File.ReadAllBytes(ReplayLibrary.BestPath!);
+        var tape = ReplayTapeFile.Read(new MemoryStream(bytes, writable: false));
+        if (tape.Score != localBest)
+        {
+            Log.Info($"league: the best run kept scored {tape.Score}, the local best is {localBest}; the run is posted with its own score");
+        }
+        PostRun(tape.Score, bytes);
+        return true;
+    }
+
+    private string? BestRunRefusal()
+    {
+        if (ReplayLibrary.BestPath is not { } path || !File.Exists(path))
+        {
+            return "no recording of it is kept";
+        }
+        ReplayTape tape;
+        try
+        {
+            tape = ReplayTapeFile.Load(path);
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            return $"its recording cannot be read ({e.Message})";
+        }
+        if (tape.PlayerId != (PlayerId ?? ""))
+        {
+            return tape.PlayerId.Length == 0 ? "its run was played signed in as nobody" : $"its run was played as another player ({tape.PlayerId})";
+        }
+        if (tape.GameVersion != ReplaySession.GameVersion)
+        {
+            return $"its run is from game version {tape.GameVersion}";
+        }
+        if (InitializeDataScript.Current?.World is { } world && ReplaySession.Refusal(tape, world) is { } why)
+        {
+            return why;
+        }
+        return tape.Score > 0 ? null : "its run scored nothing";
+    }
+
+    /// <summary>The league post kept in the data folder until the backend has taken or refused it.</summary>
+    public const string PendingFile = "league-post.mrun";
+
+    public static string? PendingPath => ReplaySession.Folder is { } f ? Path.Combine(f, PendingFile) : null;
+
+    /// <summary>The longest wait between two tries of a post that found the backend busy or out of reach.</summary>
+    public static readonly TimeSpan MaxRetryWait = TimeSpan.FromMinutes(5);
+
+    /// <summary>The wait after a first failure without a Retry-After; each later one doubles.</summary>
+    public static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>The clock the retries wait by.</summary>
+    public TimeProvider Clock = TimeProvider.System;
+
+    /// <summary>What the backend found when it last took a run: the verified score, level and rank; null until one was taken.</summary>
+    public LeagueRunCheck? LastCheck { get; private set; }
+
+    /// <summary>Why the backend refused the last run it was sent; null when it took it (or none was refused).</summary>
+    public string? LastRefusal { get; private set; }
+
+    /// <summary>Whether a run waits to be posted (or is being posted).</summary>
+    public bool HasPendingRun => pending is not null;
+
+    /// <summary>When the waiting run is sent again; the past when it may go now.</summary>
+    public DateTimeOffset RetryAt => retryAt;
+
+    private sealed record PendingRun(int Value, byte[] Recording, string RunPlayer, string GameVersion);
+
+    private PendingRun? pending;
+    private PendingRun? sending;
+    private DateTimeOffset retryAt = DateTimeOffset.MinValue;
+    private int failures;
+    private bool pendingLoaded;
+
+    protected override void Tick()
+    {
+        if (!pendingLoaded)
+        {
+            pendingLoaded = true;
+            pending ??= LoadPending();
+        }
+        SendPending();
+    }
+
+    private void SendPending()
+    {
+        if (pending is not { } run || sending is not null || Clock.GetUtcNow() < retryAt || Backend is not { IsLoggedIn: true } backend)
         {
             return;
         }
-        backend.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, value)]), r =>
+        if (run.RunPlayer != backend.PlayerId)
         {
-            BrimlowCore.Logger.Log("Successfull update statsics");
+            // The backend takes a run only from the player it was played as.
+            Drop(run, $"league: the run of {run.Value} was played as {(run.RunPlayer.Length == 0 ? "nobody signed in" : run.RunPlayer)}, not as {backend.PlayerId}; it stays on this device");
+            return;
+        }
+        if (run.GameVersion != ReplaySession.GameVersion)
+        {
+            Drop(run, $"league: the run of {run.Value} is from game version {run.GameVersion}; it stays on this device");
+            return;
+        }
+        sending = run;
+        var request = new UpdatePlayerStatisticsRequest([new StatisticUpdate(League, run.Value)], Convert.ToBase64String(run.Recording));
+        backend.UpdatePlayerStatistics(request, r =>
+        {
+            sending = null;
+            failures = 0;
+            LastCheck = r.Check;
+            LastRefusal = null;
+            Log.Info(r.Check is { } c
+                ? string.Create(CultureInfo.InvariantCulture, $"league: the run of {run.Value} was checked: score {c.Score}, level {c.Level}, rank {c.Position + 1}")
+                : string.Create(CultureInfo.InvariantCulture, $"league: the run of {run.Value} was posted"));
+            Forget(run);
             NoteOwn(r.Statistics);
             Revision++;
             if (Owner.Runtime?.ActiveScene.Name == Scenes.MainScene)
             {
                 GetTopPlayerLeague();
             }
-        }, e => BrimlowCore.Logger.LogError(e.Message));
+        }, e =>
+        {
+            sending = null;
+            if (e.Code == nameof(BackendErrorCode.RunRefused))
+            {
+                LastRefusal = e.Message;
+                Revision++;
+                Drop(run, $"league: the backend refused the run of {run.Value}: {e.Message}");
+            }
+            else if (Transient(e.Code))
+            {
+                failures++;
+                var wait = e.RetryAfter ?? Backoff(failures);
+                retryAt = Clock.GetUtcNow() + (wait > MaxRetryWait ? MaxRetryWait : wait);
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"league: the run of {run.Value} was not posted yet ({e.Code}: {e.Message}); trying again in {wait.TotalSeconds:0} s"));
+            }
+            else
+            {
+                // Refused for a reason that sending it again would not change.
+                Drop(run, $"league: the run of {run.Value} was not taken ({e.Code}: {e.Message})");
+            }
+        });
     }
 
-    /// <summary>Posts 1 to "League".</summary>
-    public void CreatePlayerStatisticDefinition() => CreatePlayerStatisticDefinition(1);
+    /// <summary>Failures after which the same post may well go through: the backend busy or down, the network out.</summary>
+    private static bool Transient(string code) => code is nameof(BackendErrorCode.Busy) or BackendClientError.NetworkError
+        or BackendClientError.Timeout or BackendClientError.ServerError or BackendClientError.NotLoggedIn
+        or BackendClientError.LocalStorageError or BackendClientError.Closed or nameof(BackendErrorCode.NotAuthenticated)
+        or "DatabaseUnavailable" or "Http429";
+
+    private static TimeSpan Backoff(int failures) =>
+        TimeSpan.FromSeconds(Math.Min(MaxRetryWait.TotalSeconds, FirstRetryWait.TotalSeconds * Math.Pow(2, Math.Min(failures - 1, 16))));
+
+    private void Drop(PendingRun run, string why)
+    {
+        Log.Warning(why);
+        Forget(run);
+    }
+
+    /// <summary>The run is done with: gone from memory and from the folder, unless a newer run has taken its place.</summary>
+    private void Forget(PendingRun run)
+    {
+        if (!ReferenceEquals(pending, run))
+        {
+            return;
+        }
+        pending = null;
+        failures = 0;
+        retryAt = DateTimeOffset.MinValue;
+        if (PendingPath is { } path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"league: could not remove {path}: {e.Message}");
+            }
+        }
+    }
+
+    private static void KeepPending(PendingRun run)
+    {
+        if (PendingPath is not { } path)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, run.Recording);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The post still goes from memory; only a quit before it lands would lose it.
+            Log.Warning($"league: could not keep the run to post in {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>A post a former session of the game left unanswered; its value is the score its recording claims.</summary>
+    private static PendingRun? LoadPending()
+    {
+        if (PendingPath is not { } path || !File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var tape = ReplayTapeFile.Read(new MemoryStream(bytes, writable: false));
+            Log.Info($"league: a run of {tape.Score} left unposted by the last session waits to be posted");
+            return new PendingRun(tape.Score, bytes, tape.PlayerId, tape.GameVersion);
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"league: the run left to post in {path} cannot be read ({e.Message}); it is removed");
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"league: could not remove {path}: {again.Message}");
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Downloads the kept run of <paramref name="playerId"/>'s league best: <paramref name="done"/> gets the recording,
+    /// <paramref name="failed"/> a message for the player.
+    /// </summary>
+    public void GetLeagueRun(string playerId, Action<ReplayTape, LeagueRunResult> done, Action<string> failed)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        ArgumentNullException.ThrowIfNull(failed);
+        if (Ready("league run") is not { } backend)
+        {
+            failed("The league is not reachable.");
+            return;
+        }
+        backend.GetLeagueRun(new GetLeagueRunRequest(League, playerId), r =>
+        {
+            ReplayTape tape;
+            try
+            {
+                tape = ReplayTapeFile.Read(new MemoryStream(Convert.FromBase64String(r.Recording), writable: false));
+            }
+            catch (Exception e) when (e is FormatException or ReplayFormatException)
+            {
+                Log.Warning($"league: the run of {playerId} cannot be read: {e.Message}");
+                failed("That run could not be read.");
+                return;
+            }
+            done(tape, r);
+        }, e =>
+        {
+            Log.Warning($"league: the run of {playerId} was not downloaded: {e.Code}: {e.Message}");
+            failed(e.Code switch
+            {
+                nameof(BackendErrorCode.PlayerNotFound) => "That run is not kept any more.",
+                BackendClientError.NetworkError or BackendClientError.Timeout or nameof(BackendErrorCode.Busy) => "The league is not reachable right now.",
+                _ => "That run could not be downloaded.",
+            });
+        });
+    }
 
     /// <summary>Reads the player's own league value into the profile: the best score becomes it (a reset week lowers both).</summary>
     public void getmyStatistics()

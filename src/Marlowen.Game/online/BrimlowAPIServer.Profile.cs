@@ -125,7 +125,8 @@ public sealed partial class BrimlowAPIServer
         Log.Info("backend: a new account for a player this device knows; sending the local profile up");
         if (profile.BestScore > 0)
         {
-            profile.UpdateLeaderBoard(profile.BestScore);
+            // The league takes the best only with the run that made it.
+            BrimlowAPILeaderBored.instance?.PostBestRun(profile.BestScore);
         }
         var data = new Dictionary<string, string>();
         foreach (var key in new[] { BackendPlayer.Levels, BackendPlayer.CountPlayGame })
@@ -260,12 +261,12 @@ public sealed partial class BrimlowAPIServer
 
     // ---- league
 
-    /// <summary>Posts the league value (which the profile has stored) to the statistic "League".</summary>
-    public void UpdateLeague(int value)
+    /// <summary>Posts a run's score (which the profile has stored) to the statistic "League", with the run's recording.</summary>
+    public void UpdateLeague(int value, byte[] recording)
     {
         if (BrimlowAPILeaderBored.instance is { } league)
         {
-            league.CreatePlayerStatisticDefinition(value);
+            league.PostRun(value, recording);
         }
         else
         {

@@ -54,6 +54,8 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
 
     private IGameBackendClient? Connection => Client ?? GameBackendClients.Current;
 
+    public string SignedInPlayer => Connection is { IsLoggedIn: true, PlayerId: { } id } ? id : "";
+
     private InitializeDataScript Settings => Data ??= IStartupSequence.Current?.Data ?? new InitializeDataScript();
 
     protected override void OnCreated()

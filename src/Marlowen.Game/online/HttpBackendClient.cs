@@ -97,16 +97,20 @@ public sealed class HttpBackendClient : BackendClientBase
                 {
                     return await ReadValueAsync<TResult>(response, operation.Name, deadline.Token).ConfigureAwait(false);
                 }
-                outcome = new(default, await ReadErrorAsync(response, deadline.Token).ConfigureAwait(false));
+                var error = await ReadErrorAsync(response, deadline.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 if (status is 429 or 503)
                 {
-                    wait = RetryAfter(response) ?? Backoff(attempt);
+                    var asked = RetryAfter(response);
+                    // Kept on the error, so that a caller who keeps the request can honour it after the last attempt.
+                    error = error with { RetryAfter = asked };
+                    wait = asked ?? Backoff(attempt);
                 }
                 else if (status >= 500 && operation.SafeToRepeat)
                 {
                     wait = Backoff(attempt);
                 }
+                outcome = new(default, error);
             }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {

@@ -42,6 +42,9 @@ public interface IGameBackendClient : IDisposable
 
     void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<LeaderboardResult> onResult, Action<BackendClientError>? onError);
 
+    /// <summary>The kept run of a player's league best, to watch it.</summary>
+    void GetLeagueRun(GetLeagueRunRequest request, Action<LeagueRunResult> onResult, Action<BackendClientError>? onError);
+
     void AddFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError);
 
     void RemoveFriend(FriendRequest request, Action<FriendsResult> onResult, Action<BackendClientError>? onError);
@@ -78,6 +81,9 @@ public sealed record BackendClientError(string Code, string Message)
 
     /// <summary>The client was disposed before the call finished.</summary>
     public const string Closed = "Closed";
+
+    /// <summary>How long the server asked to wait before the same call is sent again (its Retry-After); null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 
     public override string ToString() => Message;
 }

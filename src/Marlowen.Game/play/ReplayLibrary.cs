@@ -125,6 +125,43 @@ public static class ReplayLibrary
             ? Directory.GetFiles(folder, LastPrefix + "*" + Extension).OrderDescending(StringComparer.Ordinal).ToList()
             : [];
 
+    /// <summary>A recording the library keeps, as the league lists it: read whole, so that it can be played.</summary>
+    public sealed record KeptRun(string Path, ReplayTape Tape);
+
+    /// <summary>
+    /// The player's own runs the library keeps (the best and the last ten), best score first, each run once (the best
+    /// is also among the last while it is recent). Files that cannot be read are left out.
+    /// </summary>
+    public static IReadOnlyList<KeptRun> Kept()
+    {
+        if (ReplaySession.Folder is not { } folder || !Directory.Exists(folder))
+        {
+            return [];
+        }
+        var runs = new List<KeptRun>();
+        var seen = new HashSet<(int Seed, DateTime At)>();
+        foreach (var path in (string[])[Path.Combine(folder, BestFile), .. Last(folder)])
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+            try
+            {
+                var tape = ReplayTapeFile.Load(path);
+                if (seen.Add((tape.Seed, tape.RecordedAt)))
+                {
+                    runs.Add(new KeptRun(path, tape));
+                }
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"the kept run {Path.GetFileName(path)} cannot be read: {e.Message}");
+            }
+        }
+        return [.. runs.OrderByDescending(r => r.Tape.Score).ThenByDescending(r => r.Tape.RecordedAt)];
+    }
+
     private static int? BestScore(string path)
     {
         if (!File.Exists(path))

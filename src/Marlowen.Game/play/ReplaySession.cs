@@ -59,6 +59,20 @@ public static class ReplaySession
         private set => GameSession.Current.Shared<PerGame>().ReturnScene = value;
     }
 
+    /// <summary>Whose run is watched, as the viewer names it; null when the viewer names nobody.</summary>
+    public static string? Watching
+    {
+        get => GameSession.Current.Shared<PerGame>().Watching;
+        private set => GameSession.Current.Shared<PerGame>().Watching = value;
+    }
+
+    /// <summary>The panel of the return scene that the replay was asked from, to open again once it is back there.</summary>
+    public static string? ReturnPanel
+    {
+        get => GameSession.Current.Shared<PerGame>().ReturnPanel;
+        private set => GameSession.Current.Shared<PerGame>().ReturnPanel = value;
+    }
+
     /// <summary>What the next and the present run are, per game.</summary>
     private sealed class PerGame
     {
@@ -68,14 +82,38 @@ public static class ReplaySession
         public int? PartedAt;
         public string? Folder;
         public string? ReturnScene;
+        public string? Watching;
+        public string? ReturnPanel;
+        public string? Reopen;
     }
 
-    public static void Request(ReplayTape tape, string? returnScene = null)
+    /// <param name="watching">The player the viewer names as the run's.</param>
+    /// <param name="returnPanel">A panel of <paramref name="returnScene"/> to open again when the viewer goes back.</param>
+    public static void Request(ReplayTape tape, string? returnScene = null, string? watching = null, string? returnPanel = null)
     {
         Pending = tape;
         ReturnScene = returnScene;
+        Watching = watching;
+        ReturnPanel = returnPanel;
         Result = null;
         PartedAt = null;
+    }
+
+    /// <summary>Leaves the replay for its return scene: forgets it, and notes the panel that scene is to open.</summary>
+    public static void Leave()
+    {
+        var panel = ReturnPanel;
+        Reset();
+        GameSession.Current.Shared<PerGame>().Reopen = panel;
+    }
+
+    /// <summary>The panel a scene just returned to from a replay is to open again, once; null when none.</summary>
+    public static string? TakeReopen()
+    {
+        var game = GameSession.Current.Shared<PerGame>();
+        var panel = game.Reopen;
+        game.Reopen = null;
+        return panel;
     }
 
     internal static ReplayTape? TakePending()
@@ -90,6 +128,8 @@ public static class ReplaySession
     {
         Pending = Playing = null;
         ReturnScene = null;
+        Watching = null;
+        ReturnPanel = null;
         Result = null;
         PartedAt = null;
     }

@@ -18,6 +18,9 @@ public sealed class RunLeague
     /// <summary>The best score the profile held before this run recorded anything; null until it has.</summary>
     public int? BestBefore { get; private set; }
 
+    /// <summary>The best score this run put on the profile, which the league hears with the run's recording at its end; null when none.</summary>
+    public int? BestRecorded => recordedScore >= 0 ? recordedScore : null;
+
     /// <summary>Whether <paramref name="score"/> beats the best the run started against.</summary>
     public bool IsNewRecord(int score) => BestBefore is { } before && score > 0 && score > before;
 

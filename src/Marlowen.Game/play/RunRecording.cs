@@ -65,6 +65,8 @@ public sealed class RunRecording : Component
             Shield = GameManager.Player?.GetCurrantShield().ItemID ?? "",
             Skin = GameManager.Player?.GetCurrantPlayer().ItemID ?? "",
             Rules = RunState.Current.Rules,
+            // Whose run it is as the league will see it: the player signed in as the run starts.
+            PlayerId = PlayerDataSync.SignedInPlayer,
         };
         manager?.HoldForStart();
         recorder = new TapeRecorder(tape, () => ReplaySession.Live(Runtime)) { BeforeFrame = RunContinue };
@@ -107,6 +109,14 @@ public sealed class RunRecording : Component
 
     private static bool Dead => PlayerController.instance is not { } body || body.Puase || !body.Owner.ActiveSelf;
 
+    private bool overDue;
+
+    /// <summary>
+    /// The run is over (given up, or the course finished): the recording is kept, and its best sent to the league, at
+    /// the end of this frame, once the frame's score is in. Leaving the run or the game keeps it too, at the latest.
+    /// </summary>
+    public void Finish() => overDue = recorder is not null;
+
     protected override void LateTick()
     {
         if (world is null && recorder is not null)
@@ -134,6 +144,11 @@ public sealed class RunRecording : Component
         else if (player is not null && !ReplaySession.Live(Runtime))
         {
             Direct(player);
+        }
+        if (overDue)
+        {
+            overDue = false;
+            Save();
         }
     }
 
@@ -258,5 +273,10 @@ public sealed class RunRecording : Component
         }
         // Only a run that reached its result may stand as the best: the best run kept is the best score recorded.
         ReplayLibrary.Keep(r.Tape, mayBeBest: manager?.League.Recorded ?? false);
+        if (manager?.League.BestRecorded is not null && r.Tape.Score > 0)
+        {
+            // The run's best goes to the league with the very bytes the library keeps, so the backend can play it again.
+            PlayerDataSync.UpdateLeague(r.Tape.Score, ReplayTapeFile.ToBytes(r.Tape));
+        }
     }
 }

@@ -46,6 +46,7 @@ public sealed class FinishUI : Component, IFinishScreen
         if (!ReplaySession.IsPlaying)
         {
             league.Record(LevelGenerator.Instance?.LevelId ?? 0, score);
+            RunRecording.Instance?.Finish();
         }
         ScoreText = ScoreTexts.Score.Of(score);
         BestText = league.IsNewRecord(score)

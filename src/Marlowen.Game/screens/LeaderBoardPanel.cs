@@ -56,6 +56,15 @@ public static class LeaderBoardPanel
         var friendTable = Table(root, "TableFriend", TableOfContentUIScript.Leader.Friend, FriendBarHeight);
         panel.TableFriend = friendTable.Owner;
         FriendBar(friendTable.Owner, panel);
+        panel.Heading = heading.Owner.FindChild("Name")?.GetComponent<UiLabel>();
+        var status = UiKit.Panel(root, "Status", UiStyle.Rgb(0x050A18, 0.88f), 12);
+        status.Box.Place(new Vector2(0.5f, 1), new Vector2(0, -(14 + RowHeight + 14)), new Vector2(480, 48));
+        status.HitTarget = false;
+        var said = UiKit.Label(status.Owner, "Text", "", 18, UiStyle.AccentWarm);
+        said.Box.Stretch(12, 0, 12, 0);
+        said.HitTarget = false;
+        status.Owner.SetActive(false);
+        panel.Status = said;
         root.SetActive(false);
         return panel;
     }
@@ -77,14 +86,14 @@ public static class LeaderBoardPanel
         return h;
     }
 
-    /// <summary>Rank at the left, name in the middle, score at the right.</summary>
+    /// <summary>Rank at the left, name in the middle, score at the right, with room for the watch button between them.</summary>
     private static void Columns(SceneObject row, UiLabel rank, UiLabel name, UiLabel score)
     {
         rank.Box.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(60, 40));
-        name.Box.Stretch(82, 0, 150, 0);
+        name.Box.Stretch(82, 0, 186, 0);
         name.Horizontal = UiAlign.Start;
         name.Wrap = false;
-        score.Box.Place(new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(110, 40));
+        score.Box.Place(new Vector2(1, 0.5f), new Vector2(-52, 0), new Vector2(84, 40));
         score.Horizontal = UiAlign.End;
         foreach (var l in (ReadOnlySpan<UiLabel>)[rank, name, score])
         {
@@ -119,6 +128,7 @@ public static class LeaderBoardPanel
         edge.Box.TopBand(-3, 3, 6, 6);
         edge.HitTarget = false;
         pinned.Owner.SetActive(false);
+        pinned.WatchButton?.Clicked.Add(() => table.Watch?.Invoke(pinned));
         table.CurrantPlayer = pinned;
         var notice = UiKit.Label(area.Owner, "Notice", "", 19, UiStyle.TextMuted);
         notice.Box.TopBand(RowHeight + 40, 90, 24, 24);
@@ -128,7 +138,7 @@ public static class LeaderBoardPanel
         return table;
     }
 
-    /// <summary>The row template: background, rank, name, score and (friends only) a remove button.</summary>
+    /// <summary>The row template: background, rank, name, score, a watch button and (friends only) a remove button.</summary>
     public static ItemLeaderScript Row(SceneObject parent, string name, bool removable)
     {
         var bg = UiKit.Panel(parent, name, UiStyle.SurfaceRaised, 10);
@@ -139,6 +149,10 @@ public static class LeaderBoardPanel
         row.PlayerNameTxt = UiKit.Label(bg.Owner, "PlayerNameTxt", "", UiStyle.BodySize, UiStyle.Text);
         row.ValueTxt = UiKit.Label(bg.Owner, "ValueTxt", "", UiStyle.BodySize, UiStyle.Text, bold: true);
         Columns(bg.Owner, row.IdTxt, row.PlayerNameTxt, row.ValueTxt);
+        var watch = UiKit.Button(bg.Owner, "WatchButton", "\u25B6", UiStyle.Success, UiStyle.Text);
+        watch.Box.Place(new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(40, 36));
+        watch.Owner.SetActive(false);
+        row.WatchButton = watch;
         if (removable)
         {
             var remove = UiKit.Button(bg.Owner, "RemoveButton", "✕", UiStyle.Danger, UiStyle.Text);

@@ -128,6 +128,13 @@ public sealed partial class MainUIScript : Component, IMainMenu
             ShopUI?.SetActive(true);
             manager.backFromInGame = false;
         }
+        var panel = ReplaySession.TakeReopen();
+        if (panel is LeaderBoardUIScript.ReturnPanel or LeaderBoardUIScript.ReturnPanelFriends)
+        {
+            // Back from a run watched from the league: the league again, on the table it was watched from.
+            DisableAllUI();
+            LeaderUI?.GetComponent<LeaderBoardUIScript>()?.ReopenAfterReplay(panel == LeaderBoardUIScript.ReturnPanelFriends);
+        }
     }
 
     /// <summary>The sound and the overlays live with the game manager; made here when the start-up did not make them.</summary>

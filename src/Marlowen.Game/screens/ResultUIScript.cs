@@ -202,6 +202,7 @@ public sealed class ResultUIScript : Component
         if (!ReplaySession.IsPlaying)
         {
             (InGameManagerScript.Instance?.League ?? new RunLeague()).Record(Math.Max(1, (LevelGenerator.Instance?.LevelId ?? 0) + 1), RunState.Current.Score);
+            RunRecording.Instance?.Finish();
         }
         if (TitleSettingsView.EnableUnlock && InGameUIScript.instance is { } hud)
         {

@@ -45,7 +45,7 @@ public static class ShopDevScene
             ("OpenShop", "Shop", () => Open(layer, shop.Owner)),
             ("OpenLeague", "League", () => Open(layer, league.Owner)),
             ("AddGame", "+1 game played", boot.AddGame),
-            ("AddScore", "+250 best score", boot.AddScore),
+            ("PostBestRun", "Post best run", boot.PostBestRun),
         };
         for (var i = 0; i < buttons.Length; i++)
         {
@@ -122,13 +122,12 @@ public sealed class ShopDevBoot : Component
         }
     }
 
-    public void AddScore()
+    /// <summary>Posts the best run the replay library keeps (the league takes no score without its run).</summary>
+    public void PostBestRun()
     {
-        if (GameManager.Player is { } player)
+        if (GameManager.Player is { } player && BrimlowAPILeaderBored.instance is { } league)
         {
-            player.UpdateBestScoreWithoutLeague(player.BestScore + 250);
-            BrimlowAPILeaderBored.instance?.CreatePlayerStatisticDefinition(player.BestScore);
-            Show("");
+            Show(league.PostBestRun(player.BestScore) ? "best run posted" : "no best run this league can take (see the log)");
         }
     }
 

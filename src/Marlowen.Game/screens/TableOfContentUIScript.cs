@@ -1,16 +1,19 @@
+using System.Globalization;
 using System.Numerics;
 using Marlowen.Backend.Contracts;
 using Marlowen.Engine;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Model;
 using Marlowen.Game.Online;
+using Marlowen.Game.Play;
 
 namespace Marlowen.Game.Screens;
 
 /// <summary>
 /// One league table: a scrolling list of rows with rank, name and score, the player's own row highlighted, and a
 /// pinned row with the player's own rank at the bottom of the view while the own row is out of sight. Rows are made
-/// once and reused, and the table refills itself when the league brings a new answer.
+/// once and reused, and the table refills itself when the league brings a new answer. A row whose run the backend
+/// keeps can be watched. On the league kept on this device, the global table lists the player's own kept runs instead.
 /// </summary>
 public sealed class TableOfContentUIScript : Component
 {
@@ -45,6 +48,12 @@ public sealed class TableOfContentUIScript : Component
 
     /// <summary>Called with a friend row whose remove button was pressed.</summary>
     public Action<ItemLeaderScript>? RemoveFriend;
+
+    /// <summary>Called with a row whose watch button was pressed.</summary>
+    public Action<ItemLeaderScript>? Watch;
+
+    /// <summary>Whether the table lists the player's own runs kept on this device (the league without a server).</summary>
+    public bool ShowsOwnRuns { get; private set; }
 
     private readonly List<ItemLeaderScript> rows = [];
     private int shownRevision = -1;
@@ -92,6 +101,12 @@ public sealed class TableOfContentUIScript : Component
     public void GloablLeader()
     {
         var league = League;
+        ShowsOwnRuns = league is { IsLocalOnly: true };
+        if (ShowsOwnRuns)
+        {
+            OwnRuns();
+            return;
+        }
         FillRows(league?.Player.Leaderboard ?? [], null);
         var own = league?.Around.Leaderboard is { Count: > 0 } around ? around[0] : null;
         PinOwn(own);
@@ -120,6 +135,42 @@ public sealed class TableOfContentUIScript : Component
             : rows.Count == 0 || (league?.FriendList.Count ?? 0) == 0 ? "Add a friend by name to race them here." : null);
     }
 
+    /// <summary>
+    /// The player's own runs the replay library keeps, best first, each with its level and day: without a server the
+    /// league holds nobody else, so the table shows the runs themselves, each to watch.
+    /// </summary>
+    public void OwnRuns()
+    {
+        used = 0;
+        MyPlayer = null;
+        hasOwnEntry = false;
+        var rank = 1;
+        foreach (var run in ReplayLibrary.Kept())
+        {
+            var tape = run.Tape;
+            var row = Take(League?.PlayerId ?? "");
+            row.LocalRun = tape;
+            row.Show(ScoreTexts.Plain.Of(rank), string.Create(CultureInfo.InvariantCulture, $"Level {tape.Level} \u00B7 {When(tape.RecordedAt, DateTime.Now)}"),
+                ScoreTexts.Plain.Of(tape.Score), rank == 1 ? Sprite : RowColor);
+            row.SetWatch(true);
+            row.RemoveButton?.Owner.SetActive(false);
+            rank++;
+        }
+        for (var i = used; i < rows.Count; i++)
+        {
+            rows[i].Owner.SetActive(false);
+        }
+        CurrantPlayer?.Owner.SetActive(false);
+        SetNotice(used == 0 ? "No run kept on this device yet. Finish a run to watch it here." : null);
+    }
+
+    /// <summary>When a run was played, as short as the row needs: the time for today's, the day for older ones.</summary>
+    public static string When(DateTime recordedAt, DateTime now)
+    {
+        var local = recordedAt.ToLocalTime();
+        return local.ToString(local.Date == now.Date ? "HH:mm" : "d MMM", CultureInfo.InvariantCulture);
+    }
+
     private void FillRows(IReadOnlyList<LeaderboardEntry> entries, List<FriendInfo>? friendsWithoutScore)
     {
         used = 0;
@@ -136,6 +187,7 @@ public sealed class TableOfContentUIScript : Component
             var row = Take(e.PlayerId);
             row.Show(ScoreTexts.Plain.Of(rank), NameOf(e.DisplayName, me), ScoreTexts.Plain.Of(Clamp(e.StatValue)), me ? Sprite : RowColor);
             row.RemoveButton?.Owner.SetActive(_Leader == Leader.Friend && !me);
+            row.SetWatch(e.HasRun);
             if (me)
             {
                 MyPlayer = row;
@@ -149,6 +201,7 @@ public sealed class TableOfContentUIScript : Component
                 var row = Take(f.PlayerId);
                 row.Show("–", NameOf(f.DisplayName, false), "0", RowColor);
                 row.RemoveButton?.Owner.SetActive(true);
+                row.SetWatch(false);
             }
         }
         for (var i = used; i < rows.Count; i++)
@@ -183,10 +236,12 @@ public sealed class TableOfContentUIScript : Component
             {
                 remove.Clicked.Add(() => RemoveFriend?.Invoke(made));
             }
+            made.WatchButton?.Clicked.Add(() => Watch?.Invoke(made));
             rows.Add(made);
         }
         var row = rows[used++];
         row.PlayerId = playerId;
+        row.LocalRun = null;
         row.Owner.SetActive(true);
         return row;
     }
@@ -202,6 +257,7 @@ public sealed class TableOfContentUIScript : Component
         // The list's rank where the own row is listed, else the backend's position (counted from 0) as a rank.
         var rank = MyPlayer?.IdTxt?.Text ?? ScoreTexts.Plain.Of(own.Position + 1);
         CurrantPlayer.PlayerId = own.PlayerId;
+        CurrantPlayer.SetWatch(own.HasRun);
         CurrantPlayer.Show(rank, NameOf(own.DisplayName, me), ScoreTexts.Plain.Of(Clamp(own.StatValue)), me ? Sprite : RowColor);
     }
 

@@ -98,7 +98,16 @@ public sealed class RecordingSync : IPlayerDataSync
 
     public void UpdateCountPlayData(int value) => Calls.Add($"CountPlayGame {value}");
 
-    public void UpdateLeague(int value) => Calls.Add($"League {value}");
+    /// <summary>The recordings the league posts carried, in order.</summary>
+    public List<byte[]> Recordings { get; } = [];
+
+    public string SignedInPlayer { get; set; } = "";
+
+    public void UpdateLeague(int value, byte[] recording)
+    {
+        Calls.Add($"League {value}");
+        Recordings.Add(recording);
+    }
 }
 
 /// <summary>Small catalogs that show one rule each.</summary>

@@ -129,11 +129,12 @@ public sealed class MinePlayerTests : IDisposable
         Assert.Equal("1250", game.Sc.Reading("LegaResult"));
         Assert.Equal("-3", game.Sc.Reading("Levels"));
         Assert.Equal("8", game.Sc.Reading("CountPlayGame"));
-        Assert.Equal(["League 1250", "Levels -3", "CountPlayGame 8"], sync.Calls);
+        // The league value is stored; the league hears it from the run itself, with its recording.
+        Assert.Equal(["Levels -3", "CountPlayGame 8"], sync.Calls);
 
         Player.UpdateBestScoreWithoutLeague(40);
         Assert.Equal("40", game.Sc.Reading("BestScore"));
-        Assert.Equal(3, sync.Calls.Count);
+        Assert.Equal(2, sync.Calls.Count);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Marlowen.Engine.Replay;
 namespace Marlowen.Game.Tests.run;
 
 /// <summary>A run inside the whole game: the game manager and a profile exist, as after a login.</summary>
@@ -29,8 +30,11 @@ public sealed class ProfileRunTests : IDisposable
         var profile = GameManager.Player!;
         profile.SetCurrantShield(MetaData.TypeItem.shield7);
         profile.SetCurrantPlayer(MetaData.TypeItem.skin3);
+        sync.SignedInPlayer = "5F3A9C0E7B21D864";
         game.Runtime.LoadScene("InGame");
         game.Host!.Step(120);
+        // The run is played as whoever was signed in when it started.
+        sync.SignedInPlayer = "0000000000000000";
 
         Assert.Equal("shield7(Clone)", InGameManagerScript.Instance!.Shield!.Name);
         Assert.Equal("skin3", PlayerController.instance!.MaterialPlayer!.Material!.Name);
@@ -53,7 +57,11 @@ public sealed class ProfileRunTests : IDisposable
         Assert.Equal(plays + 1, game.Manager.CountPlayGame);
         Assert.True(profile.BestScore >= reached, $"best {profile.BestScore}, reached {reached}");
         Assert.Contains($"CountPlayGame {game.Manager.CountPlayGame}", sync.Calls);
-        Assert.Contains(sync.Calls, c => c.StartsWith("League ", StringComparison.Ordinal));
+        // Given up, the run is over: the league hears its best at the frame's end, with the run's recording.
+        game.Host.Step();
+        Assert.Contains($"League {profile.BestScore}", sync.Calls);
+        var posted = ReplayTapeFile.Read(new MemoryStream(sync.Recordings.Single()));
+        Assert.Equal((profile.BestScore, "5F3A9C0E7B21D864", "skin3"), (posted.Score, posted.PlayerId, posted.Skin));
         Assert.Contains("Levels 1", sync.Calls);
     }
 

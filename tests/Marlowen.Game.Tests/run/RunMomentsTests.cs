@@ -157,6 +157,7 @@ public sealed class RunMomentsTests(Xunit.Abstractions.ITestOutputHelper output)
 
     // One number by one rule: a death takes nothing back and a continue keeps it. The HUD, the result, the best score
     // saved, the league post and the recording's claim (checked by playing it again) agree at every moment of a run.
+    // The league hears the run once, at its end, with the very recording the library keeps.
     [Fact]
     public void TheScoreIsOneNumberThroughADeathAContinueAndTheEnd()
     {
@@ -196,11 +197,12 @@ public sealed class RunMomentsTests(Xunit.Abstractions.ITestOutputHelper output)
             output.WriteLine($"{r.Moment,-13} HUD {r.Hud,5}  result {r.Result,-10} best {r.Best,5}  league {r.League,5}  claim {r.Claim,5}");
         }
 
-        Assert.Equal(("first death", Number(first), "Score " + first, first, first, null), table[0]);
-        Assert.Equal(("second death", Number(final), "Score " + final, final, final, null), table[1]);
+        Assert.Equal(("first death", Number(first), "Score " + first, first, null, null), table[0]);
+        Assert.Equal(("second death", Number(final), "Score " + final, final, null, null), table[1]);
         Assert.Equal(("gave up", Number(final), "", final, final, final), table[2]);
         Assert.Equal(("replayed", Number(final), "", final, final, final), table[3]);
-        Assert.Equal([first, final], f.LeaguePosts);
+        Assert.Equal([final], f.LeaguePosts);
+        Assert.Equal(File.ReadAllBytes(ReplayLibrary.BestPath!), f.Sync.Recordings.Single());
     }
 
     // Games played and the best score unlock items: the result says what this run has just unlocked and how near

@@ -184,14 +184,16 @@ public sealed class StartupFailureTests
         Assert.True(profile.IsOwned("skin5"));
         Assert.False(GameManager.Scurity.ChickingWithTrueValue(MetaData.ConstVariable.FilesSetting.SoundFile));
 
-        // The fresh account holds them too, so the league and the next start agree.
-        game.StepUntil(() => game.BackendLeague() == 77 && game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "3"
+        // The fresh account holds them too, so the next start agrees. The best stays on this device: the league takes
+        // a best only with its run, and none was recorded as this account.
+        game.StepUntil(() => game.BackendData().GetValueOrDefault(BackendPlayer.Levels) == "3"
             && game.BackendData().GetValueOrDefault(BackendPlayer.ShortItems) is { Length: > 0 } owned
             && JsonRecords.FromJson<BrimlowCore.PlayerItem>(owned).listOfItem.Contains(MetaData.TypeItem.skin5),
             "the profile on the new account");
         var info = game.Call<PlayerCombinedInfo>((ok, fail) => game.Client.GetPlayerCombinedInfo(
             new GetPlayerCombinedInfoRequest(GetPlayerProfile: true, ProfileConstraints: new ProfileConstraints(ShowDisplayName: true)), ok, fail));
         Assert.Equal("Robin", info.PlayerProfile?.DisplayName);
+        Assert.Null(game.BackendLeague());
     }
 
     [Fact]

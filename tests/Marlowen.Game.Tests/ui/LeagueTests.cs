@@ -68,8 +68,8 @@ public sealed class LeagueTests : IDisposable
         Login(h, a, "install-league-a", "Aster");
         Login(h, b, "install-league-b", "Bramble");
         var (panel, leagues) = Scene(h, a, b);
-        leagues[0].CreatePlayerStatisticDefinition(420);
-        leagues[1].CreatePlayerStatisticDefinition(900);
+        LeagueRuns.Post(leagues[0], 420);
+        LeagueRuns.Post(leagues[1], 900);
         h.StepUntil(() => leagues[0].OwnVersion >= 0 && leagues[1].OwnVersion >= 0);
 
         Open(h, panel, leagues[0]);
@@ -132,7 +132,7 @@ public sealed class LeagueTests : IDisposable
         h.Call<BackendLogin>((ok, err) => nameless.LoginWithCustomId(new LoginWithCustomIdRequest("install-pinned-nameless"), ok, err));
         h.Call<UpdatePlayerStatisticsResult>((ok, err) => nameless.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 5000)]), ok, err));
         var (panel, leagues) = Scene(h, me);
-        leagues[0].CreatePlayerStatisticDefinition(5);
+        LeagueRuns.Post(leagues[0], 5);
         h.StepUntil(() => leagues[0].OwnVersion >= 0);
 
         Open(h, panel, leagues[0]);
@@ -163,20 +163,42 @@ public sealed class LeagueTests : IDisposable
     }
 
     [Fact]
-    public async Task With_the_embedded_backend_the_table_says_it_holds_only_the_local_player()
+    public async Task With_the_embedded_backend_the_table_lists_the_players_own_kept_runs_best_first_each_to_watch()
     {
         await using var h = await BackendHarness.StartAsync(BackendKind.Embedded);
-        var me = h.NewClient();
-        h.Call<BackendLogin>((ok, err) => me.LoginWithCustomId(new LoginWithCustomIdRequest("install-embedded-league"), ok, err));
-        var (panel, leagues) = Scene(h, me);
-        GameManager.Player = new MinePlayer { BestScore = 77 };
-        leagues[0].CreatePlayerStatisticDefinition(77);
-        h.StepUntil(() => leagues[0].OwnVersion >= 0);
+        var folder = Directory.CreateTempSubdirectory("marlowen-own-runs");
+        try
+        {
+            ReplaySession.Folder = folder.FullName;
+            var me = h.NewClient();
+            h.Call<BackendLogin>((ok, err) => me.LoginWithCustomId(new LoginWithCustomIdRequest("install-embedded-league"), ok, err));
+            var (panel, leagues) = Scene(h, me);
+            Open(h, panel, leagues[0]);
+            Assert.Empty(Shown(panel.TableBoard!));
+            Assert.Contains("No run kept", panel.TableBoard!.Notice!.Text, StringComparison.Ordinal);
 
-        Open(h, panel, leagues[0]);
-        Assert.Equal([("1", "You", "77")], Shown(panel.TableBoard!));
-        Assert.True(panel.TableBoard!.Notice!.Owner.ActiveSelf);
-        Assert.Contains("holds only you", panel.TableBoard.Notice.Text, StringComparison.Ordinal);
+            // Three runs: the best kept twice (as the best and among the last) is listed once; a broken file not at all.
+            foreach (var (score, seed) in new[] { (120, 1), (480, 2), (75, 3) })
+            {
+                ReplayLibrary.Keep(LeagueRuns.Tape(score, me.PlayerId!, seed, level: seed + 1));
+            }
+            File.WriteAllText(Path.Combine(folder.FullName, "run-20990101-000000-000.mrun"), "not a recording");
+            Open(h, panel, leagues[0]);
+            var table = panel.TableBoard;
+            Assert.True(table.ShowsOwnRuns);
+            Assert.Equal([("1", "480"), ("2", "120"), ("3", "75")], Shown(table).Select(r => (r.Rank, r.Score)));
+            var when = TableOfContentUIScript.When(new DateTime(2026, 1, 5, 10, 2, 0, DateTimeKind.Utc), DateTime.Now);
+            Assert.Equal($"Level 3 \u00B7 {when}", table.Rows[0].PlayerNameTxt!.Text);
+            Assert.All(table.Rows.Where(r => r.Owner.ActiveSelf), r => Assert.True(r.Watchable));
+            Assert.Equal([480, 120, 75], table.Rows.Where(r => r.Owner.ActiveSelf).Select(r => r.LocalRun!.Score));
+            Assert.False(table.Notice!.Owner.ActiveSelf);
+            Assert.False(table.CurrantPlayer!.Owner.ActiveSelf, "no pinned row over the own runs");
+        }
+        finally
+        {
+            ReplaySession.Folder = null;
+            folder.Delete(recursive: true);
+        }
     }
 
     [Theory]
@@ -215,12 +237,13 @@ public sealed class LeagueTests : IDisposable
     {
         // A Wednesday: the week turns on the next Monday at 00:00 UTC.
         var clock = new SteppedClock(new DateTimeOffset(2025, 3, 5, 12, 0, 0, TimeSpan.Zero));
-        await using var h = await BackendHarness.StartAsync(BackendKind.Embedded, time: clock);
+        // On a server: without one the global table lists the player's own runs instead (see the next test).
+        await using var h = await BackendHarness.StartAsync(BackendKind.Http, time: clock);
         var me = h.NewClient();
         Login(h, me, "install-weekly-reset", "Weekly");
         var (panel, leagues) = Scene(h, me);
         GameManager.Player = new MinePlayer();
-        leagues[0].CreatePlayerStatisticDefinition(640);
+        LeagueRuns.Post(leagues[0], 640);
         h.StepUntil(() => leagues[0].OwnVersion >= 0);
         leagues[0].getmyStatistics();
         h.StepUntil(() => GameManager.Player.BestScore == 640);
@@ -238,6 +261,18 @@ public sealed class LeagueTests : IDisposable
         var pinned = panel.TableBoard!.CurrantPlayer!;
         Assert.True(pinned.Owner.ActiveSelf);
         Assert.Equal(("1", "Weekly", "0"), (pinned.IdTxt!.Text, pinned.PlayerNameTxt!.Text, pinned.ValueTxt!.Text));
+    }
+
+    // An own run's row says the time for a run of today and the day for an older one (in the player's time zone).
+    [Theory]
+    [InlineData(0, 13, "13:05")]
+    [InlineData(-1, 23, "4 Mar")]
+    [InlineData(-300, 9, "9 May")]
+    public void An_own_runs_row_says_when_it_was_played_as_shortly_as_it_can(int days, int hour, string said)
+    {
+        var now = new DateTime(2025, 3, 5, 18, 0, 0, DateTimeKind.Local);
+        var played = new DateTime(2025, 3, 5, hour, 5, 0, DateTimeKind.Local).AddDays(days);
+        Assert.Equal(said, TableOfContentUIScript.When(played.ToUniversalTime(), now));
     }
 
     [Theory]
