@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Marlowen.Backend;
+using Marlowen.Backend.Contracts;
 using Marlowen.Backend.Storage;
 using Npgsql;
 
@@ -27,6 +28,12 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
         this.schema = schema;
         this.adminConnection = adminConnection;
     }
+
+    /// <summary>
+    /// The statistic the backend benchmarks rank, post to and read: League's rules (aggregation, reset) without its
+    /// run check, since these measure the board's storage and index path and a league post is played again first.
+    /// </summary>
+    public const string Statistic = "Bench";
 
     public BackendOptions Options { get; }
 
@@ -59,7 +66,7 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
     }
 
     /// <summary>
-    /// Creates <paramref name="players"/> accounts, each with a League value, through the storage interface the
+    /// Creates <paramref name="players"/> accounts, each with a <see cref="Statistic"/> value, through the storage interface the
     /// service itself writes through (one account and one statistic write per player, several writers at once),
     /// skipping only what a real login adds on top: hashing the identifier and opening a session.
     /// </summary>
@@ -67,7 +74,7 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
     {
         await using var backend = await GameBackend.OpenAsync(Options with { CacheRanks = false });
         var store = backend.Store;
-        var league = await store.GetStatisticAsync("League", CancellationToken.None) ?? throw new InvalidOperationException("the seed has no League statistic");
+        var board = await DefineStatisticAsync(backend);
         var now = TimeProvider.System.GetUtcNow().UtcTicks;
         // On SQLite the writes of many callers share the store's batches.
         var writers = Math.Max(8, Environment.ProcessorCount);
@@ -80,7 +87,7 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
             random.NextBytes(hash);
             var id = (0xB000_0000_0000_0000UL + (ulong)i).ToString("X16", CultureInfo.InvariantCulture);
             await store.CreatePlayerAsync(hash, id, now, null, ct);
-            await store.ApplyStatisticWritesAsync(id, [new StatisticWrite(league.Name, league.Version, league.Aggregation, random.Next(0, 1_000_000))], now + i, ct);
+            await store.ApplyStatisticWritesAsync(id, [new StatisticWrite(board.Name, board.CurrentVersion, board.Aggregation, random.Next(0, 1_000_000))], now + i, ct);
             var n = Interlocked.Increment(ref done);
             if (n % 100_000 == 0)
             {
@@ -91,7 +98,7 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
     }
 
     /// <summary>
-    /// On PostgreSQL, <paramref name="players"/> accounts with League values made by SQL in the database itself
+    /// On PostgreSQL, <paramref name="players"/> accounts with <see cref="Statistic"/> values made by SQL in the database itself
     /// (a million rows a statement), for leagues too large to load through the storage interface; on SQLite,
     /// <see cref="BulkLoadAsync"/>. Values are uniform in 0 to 999,999, so about ten players share each.
     /// </summary>
@@ -104,7 +111,7 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
         int version;
         await using (var backend = await GameBackend.OpenAsync(Options with { CacheRanks = false }))
         {
-            version = (await backend.Store.GetStatisticAsync("League", CancellationToken.None))!.Version;
+            version = (await DefineStatisticAsync(backend)).CurrentVersion;
         }
         var now = TimeProvider.System.GetUtcNow().UtcTicks;
         var started = Stopwatch.GetTimestamp();
@@ -129,13 +136,32 @@ public sealed class BackendBenchDatabase : IAsyncDisposable
                 $"SELECT {id}, md5(i::text) || md5((i + 7)::text), @now, @now FROM generate_series(@from, @to) i",
                 ("now", now), ("from", (long)from), ("to", (long)to));
             await Exec($"INSERT INTO player_statistics (statistic_name, version, player_id, value, sort_value, reached_at) " +
-                $"SELECT 'League', @v, {id}, x, -x, @now + i FROM (SELECT i, floor(random() * 1000000)::bigint AS x FROM generate_series(@from, @to) i) s",
-                ("v", version), ("now", now), ("from", (long)from), ("to", (long)to));
+                $"SELECT @n, @v, {id}, x, -x, @now + i FROM (SELECT i, floor(random() * 1000000)::bigint AS x FROM generate_series(@from, @to) i) s",
+                ("n", Statistic), ("v", version), ("now", now), ("from", (long)from), ("to", (long)to));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  seeded {to + 1} players by SQL"));
         }
         await Exec("ANALYZE players");
         await Exec("ANALYZE player_statistics");
         return (Stopwatch.GetElapsedTime(started).TotalSeconds, players);
+    }
+
+    /// <summary>
+    /// Defines <see cref="Statistic"/> with League's aggregation and reset as the seed has them, client-writable;
+    /// defining it again leaves its version and values as they are.
+    /// </summary>
+    public static async Task<StatisticDefinition> DefineStatisticAsync(GameBackend backend)
+    {
+        var league = await backend.Store.GetStatisticAsync("League", CancellationToken.None)
+            ?? throw new InvalidOperationException("the seed has no League statistic");
+        var defined = await backend.Admin.DefineStatisticAsync(new DefineStatisticRequest(Statistic, league.Aggregation, ClientCanWrite: true, league.ResetInterval));
+        return defined.Value ?? throw new InvalidOperationException($"defining {Statistic}: {defined.Error!.Message}");
+    }
+
+    /// <summary>Defines <see cref="Statistic"/> in the database <paramref name="options"/> name, before a server opens it.</summary>
+    public static async Task DefineStatisticAsync(BackendOptions options)
+    {
+        await using var backend = await GameBackend.OpenAsync(options with { CacheRanks = false });
+        await DefineStatisticAsync(backend);
     }
 
     public async ValueTask DisposeAsync()

@@ -13,7 +13,9 @@ namespace Marlowen.Bench;
 /// around themselves and posting scores over loopback HTTP; then the same reads and posts against Redis's
 /// sorted set when Redis is installed, for a sense of scale. The server runs as the shipped executable in a
 /// process of its own, with its shipped runtime settings (garbage collector and all); only the rate limits
-/// are lifted, or the clients would measure them. On PostgreSQL three servers share the database by default
+/// and the cap on connections from one address are lifted, or the clients (all on 127.0.0.1) would measure them.
+/// The clients rank a statistic of the bench's own with League's rules (<see cref="BackendBenchDatabase.Statistic"/>):
+/// league posts are played again first, which <c>verify</c> measures. On PostgreSQL three servers share the database by default
 /// and the clients are spread over them; figures are given in all and per server, with each one's memory.
 /// With --redis N the servers keep their ranks in a private Redis (one node, or a cluster of N primaries), and
 /// --server-cores / --redis-cores pin the servers (a taskset list per node, separated by '/') and Redis to
@@ -23,6 +25,10 @@ namespace Marlowen.Bench;
 public sealed class BackendLoadBenchmark : IBenchmark
 {
     private const int Clients = 64;
+
+    private const string TopPath = $"v1/leaderboards/{BackendBenchDatabase.Statistic}?start=0&max=50";
+
+    private const string AroundPath = $"v1/leaderboards/{BackendBenchDatabase.Statistic}/around?max=1";
 
     public string Name => "backend-load";
 
@@ -47,13 +53,14 @@ public sealed class BackendLoadBenchmark : IBenchmark
 
         var (loadSeconds, loaded) = await db.SeedAsync(players, 17, output);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"backend-load bulk load: {loaded} players with League values in {loadSeconds:F1} s ({loaded / loadSeconds:F0} players/s, through the storage interface)"));
+            $"backend-load bulk load: {loaded} players with {BackendBenchDatabase.Statistic} values in {loadSeconds:F1} s ({loaded / loadSeconds:F0} players/s, through the storage interface)"));
 
         var settings = db.ServerSettings.Select(kv => postgres && kv.Key == "Marlowen:ConnectionString"
                 // The machine's PostgreSQL allows 100 connections in all, and other users share it.
                 ? new KeyValuePair<string, string?>(kv.Key, kv.Value + ";Maximum Pool Size=" + (60 / nodes).ToString(CultureInfo.InvariantCulture) + ";Application Name=" + BenchProcesses.PostgresApplication)
                 : kv)
-            .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true")])
+            .Concat([new("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"), new("Marlowen:ServerTiming", "true"),
+                new("Marlowen:AccountCreation:PermitLimit", "0"), new("Marlowen:MaxConnectionsPerAddress", "0")])
             .ToList();
         if (index is not null)
         {
@@ -83,9 +90,9 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 using var reader = new HttpClient { BaseAddress = servers[0].Address };
                 reader.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", await LoginAsync(reader, "bench-board-builder"));
                 var building = Stopwatch.StartNew();
-                while (!index.Built("League:0"))
+                while (!index.Built($"{BackendBenchDatabase.Statistic}:0"))
                 {
-                    using var _ = await reader.GetAsync("v1/leaderboards/League/around?max=1");
+                    using var _ = await reader.GetAsync($"v1/leaderboards/{BackendBenchDatabase.Statistic}/around?max=1");
                     await Task.Delay(50);
                 }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"backend-load ranks: board built in Redis in {building.Elapsed.TotalSeconds:F1} s"));
@@ -228,12 +235,12 @@ public sealed class BackendLoadBenchmark : IBenchmark
                 var kind = roll < top ? Kind.Top : roll < top + around ? Kind.Around : Kind.Post;
                 using var request = kind switch
                 {
-                    Kind.Top => new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/League?start=0&max=50"),
-                    Kind.Around => new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/League/around?max=1"),
+                    Kind.Top => new HttpRequestMessage(HttpMethod.Get, TopPath),
+                    Kind.Around => new HttpRequestMessage(HttpMethod.Get, AroundPath),
                     _ => new HttpRequestMessage(HttpMethod.Post, "v1/player/statistics")
                     {
                         Content = new StringContent(
-                            string.Create(CultureInfo.InvariantCulture, $"{{\"statistics\":[{{\"statisticName\":\"League\",\"value\":{random.Next(0, 1_000_000)}}}]}}"),
+                            string.Create(CultureInfo.InvariantCulture, $"{{\"statistics\":[{{\"statisticName\":\"{BackendBenchDatabase.Statistic}\",\"value\":{random.Next(0, 1_000_000)}}}]}}"),
                             Encoding.UTF8, "application/json"),
                     },
                 };

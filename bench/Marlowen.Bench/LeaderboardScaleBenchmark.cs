@@ -46,7 +46,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         // The first read is answered while the board loads (from the database), not after.
         var warm = Stopwatch.GetTimestamp();
         var warming = backend.Service.WarmUpAsync();
-        Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1)));
+        Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest(BackendBenchDatabase.Statistic, 1)));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale first around read during the rank load: after {Stopwatch.GetElapsedTime(warm).TotalMilliseconds:F0} ms"));
         await warming;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale rank load: {Stopwatch.GetElapsedTime(warm).TotalSeconds:F1} s"));
@@ -54,7 +54,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"leaderboard-scale ranks in memory: managed heap {(heapAfter - heapBefore) / 1048576.0:F0} MB more with the board loaded, {(heapAfter - heapBefore) / (double)players:F0} bytes per player"));
         var random = new Random(3);
-        // Sum-free: League keeps the best value, so posts climb; each post is a new best to move the player's rank.
+        // Sum-free: the statistic keeps the best value, as League does, so posts climb; each post is a new best to move the player's rank.
         var value = 0;
         async Task<double> Time(Func<Task> call)
         {
@@ -70,8 +70,8 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         for (var i = 0; i < samples + 50; i++)
         {
             value += random.Next(1, 2_000_000 / (samples + 50));
-            var post = await Time(async () => Check(await s.UpdatePlayerStatisticsAsync(token, new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", value)]))));
-            var read = await Time(async () => Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1))));
+            var post = await Time(async () => Check(await s.UpdatePlayerStatisticsAsync(token, new UpdatePlayerStatisticsRequest([new StatisticUpdate(BackendBenchDatabase.Statistic, value)]))));
+            var read = await Time(async () => Check(await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest(BackendBenchDatabase.Statistic, 1))));
             var commit = floor is null ? 0 : await Time(floor.CommitOneAsync);
             if (i >= 50)
             {
@@ -86,7 +86,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"leaderboard-scale bare one-row commit on the same database, between the posts: p50 {BackendBenchDatabase.Percentile(commits, 0.5):F3} ms, p99 {BackendBenchDatabase.Percentile(commits, 0.99):F3} ms"));
         }
-        var rank = (await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest("League", 1))).Value!.Leaderboard[0].Position;
+        var rank = (await s.GetLeaderboardAroundPlayerAsync(token, new GetLeaderboardAroundPlayerRequest(BackendBenchDatabase.Statistic, 1))).Value!.Leaderboard[0].Position;
         foreach (var (name, list) in new[] { ("around-the-player read", around), ("score post", posts) })
         {
             list.Sort();

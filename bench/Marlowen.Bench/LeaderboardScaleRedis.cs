@@ -13,6 +13,8 @@ internal static class LeaderboardScaleRedis
 {
     private const double GoalMs = 2;
 
+    private const string Around = $"v1/leaderboards/{BackendBenchDatabase.Statistic}/around?max=1";
+
     public static async Task RunAsync(BackendBenchDatabase db, int shards, int players, int samples, string[] args, TextWriter output)
     {
         var cores = BackendBenchDatabase.TextOption(args, "--server-cores");
@@ -24,7 +26,7 @@ internal static class LeaderboardScaleRedis
             var login = (await backend.Service.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("bench-scale-player"))).Value!;
             token = login.SessionToken;
             // In the middle of the board, so that its rank is half the league away from either end.
-            await backend.Service.UpdatePlayerStatisticsAsync(token, new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 500_000)]));
+            await backend.Service.UpdatePlayerStatisticsAsync(token, new UpdatePlayerStatisticsRequest([new StatisticUpdate(BackendBenchDatabase.Statistic, 500_000)]));
         }
         var settings = db.ServerSettings.Concat([
             new KeyValuePair<string, string?>("Marlowen:Ranking:Redis", redis.Configuration),
@@ -35,7 +37,7 @@ internal static class LeaderboardScaleRedis
 
         async Task<double> FirstReadAsync(ServerProcess server, long started)
         {
-            while (!(await http.GetAsync("v1/leaderboards/League/around?max=1")).IsSuccessStatusCode)
+            while (!(await http.GetAsync(Around)).IsSuccessStatusCode)
             {
             }
             return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -45,7 +47,7 @@ internal static class LeaderboardScaleRedis
         var started = Stopwatch.GetTimestamp();
         var first = await ServerProcess.StartAsync(port, settings, cores);
         var coldRead = await FirstReadAsync(first, started);
-        while (!redis.Built("League:0"))
+        while (!redis.Built($"{BackendBenchDatabase.Statistic}:0"))
         {
             await Task.Delay(50);
         }
@@ -77,7 +79,7 @@ internal static class LeaderboardScaleRedis
             value += random.Next(1, 250_000 / (samples + 50));
             var t0 = Stopwatch.GetTimestamp();
             double postInServer, readInServer;
-            using (var body = new StringContent(string.Create(CultureInfo.InvariantCulture, $"{{\"statistics\":[{{\"statisticName\":\"League\",\"value\":{value}}}]}}"), Encoding.UTF8, "application/json"))
+            using (var body = new StringContent(string.Create(CultureInfo.InvariantCulture, $"{{\"statistics\":[{{\"statisticName\":\"{BackendBenchDatabase.Statistic}\",\"value\":{value}}}]}}"), Encoding.UTF8, "application/json"))
             using (var r = await http.PostAsync("v1/player/statistics", body))
             {
                 await r.Content.ReadAsByteArrayAsync();
@@ -86,7 +88,7 @@ internal static class LeaderboardScaleRedis
             }
             var post = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             t0 = Stopwatch.GetTimestamp();
-            using (var r = await http.GetAsync("v1/leaderboards/League/around?max=1"))
+            using (var r = await http.GetAsync(Around))
             {
                 await r.Content.ReadAsByteArrayAsync();
                 r.EnsureSuccessStatusCode();
@@ -122,7 +124,7 @@ internal static class LeaderboardScaleRedis
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"leaderboard-scale bare one-row commit on the same database, between the posts: p50 {BackendBenchDatabase.Percentile(commits, 0.5):F3} ms, p99 {BackendBenchDatabase.Percentile(commits, 0.99):F3} ms"));
         }
-        var mine = await (await http.GetAsync("v1/leaderboards/League/around?max=1")).Content.ReadFromJsonAsync<LeaderboardResult>(BackendJson.Options);
+        var mine = await (await http.GetAsync(Around)).Content.ReadFromJsonAsync<LeaderboardResult>(BackendJson.Options);
         output.WriteLine($"leaderboard-scale final rank of the measured player: {mine!.Leaderboard[0].Position} of {players + 1}");
         var (rss, peak) = server.ResidentMegabytes();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"leaderboard-scale server memory: RSS {rss:F0} MB, peak {peak:F0} MB (goal: at most 200 MB)"));

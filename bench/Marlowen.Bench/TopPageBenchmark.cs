@@ -41,6 +41,8 @@ public sealed class TopPageBenchmark : IBenchmark
 
         var config = db.ServerSettings.Concat([
             new KeyValuePair<string, string?>("Marlowen:PerAddress:PermitLimit", "0"), new("Marlowen:PerPlayer:PermitLimit", "0"),
+            // ab's clients all come from 127.0.0.1; --clients past the per-address cap would be refused.
+            new("Marlowen:MaxConnectionsPerAddress", "0"),
             new("Marlowen:Ranking:Redis", redis?.Configuration)]).ToDictionary(kv => kv.Key, kv => kv.Value);
         var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0"], b =>
         {
@@ -57,14 +59,14 @@ public sealed class TopPageBenchmark : IBenchmark
             http.DefaultRequestHeaders.Authorization = new("Bearer", token);
             // Until the board is held (loaded here, or built in Redis), reads go to the database.
             var backend = app.Services.GetRequiredService<Marlowen.Backend.GameBackend>();
-            while (backend.Console.HeldRanks()?.Any(h => h.Name == "League") != true)
+            while (backend.Console.HeldRanks()?.Any(h => h.Name == BackendBenchDatabase.Statistic) != true)
             {
-                (await http.GetAsync("v1/leaderboards/League?max=50")).EnsureSuccessStatusCode();
+                (await http.GetAsync($"v1/leaderboards/{BackendBenchDatabase.Statistic}?max=50")).EnsureSuccessStatusCode();
                 await Task.Delay(50);
             }
 
             var figures = new Dictionary<int, double>();
-            string Url(int max) => new Uri(address, $"v1/leaderboards/League?start=0&max={max}").ToString();
+            string Url(int max) => new Uri(address, $"v1/leaderboards/{BackendBenchDatabase.Statistic}?start=0&max={max}").ToString();
             foreach (var max in new[] { 50, 1 })
             {
                 Ab(ab, Url(max), token, requests / 2, clients); // the server's code compiled and tuned before anything counts
