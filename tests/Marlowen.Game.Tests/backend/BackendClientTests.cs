@@ -1,10 +1,15 @@
 using Marlowen.Backend.Contracts;
+using Marlowen.Engine.Replay;
 
 namespace Marlowen.Game.Tests.Backend;
 
 /// <summary>The game's calls, end to end, against the embedded backend and against a real server on loopback.</summary>
-public sealed class BackendClientTests
+public sealed class BackendClientTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
 {
+    /// <summary>A league post as the game makes it: the run's score with the run's recording.</summary>
+    private static UpdatePlayerStatisticsRequest LeaguePost(ReplayTape tape) =>
+        new([new StatisticUpdate("League", tape.Score)], Convert.ToBase64String(ReplayTapeFile.ToBytes(tape)));
+
     private static readonly GetPlayerCombinedInfoRequest EverythingOf = new(
         GetUserAccountInfo: true, GetPlayerProfile: true, ProfileConstraints: new ProfileConstraints(), GetPlayerStatistics: true,
         GetTitleData: true, GetUserData: true, GetUserReadOnlyData: true, GetUserInventory: true, GetCharacterInventories: true,
@@ -46,23 +51,33 @@ public sealed class BackendClientTests
         Assert.Contains(store.Store, i => i.ItemId == "skin2" && i.VirtualCurrencyPrices[0] == new VirtualCurrencyPrice("AD", 2));
 
         Assert.Empty(h.Call<PlayerStatisticsResult>((ok, err) => me.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, err)).Statistics);
-        h.Call<UpdatePlayerStatisticsResult>((ok, err) => me.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 120)]), ok, err));
+        var mine = runs.Copy(0, login.PlayerId);
+        var checkedRun = h.Call<UpdatePlayerStatisticsResult>((ok, err) => me.UpdatePlayerStatistics(LeaguePost(mine), ok, err)).Check;
+        Assert.Equal((mine.Score, mine.Level), (checkedRun?.Score, checkedRun?.Level));
         var own = Assert.Single(h.Call<PlayerStatisticsResult>((ok, err) => me.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, err)).Statistics);
-        Assert.Equal(("League", 120L), (own.StatisticName, own.Value));
+        Assert.Equal(("League", (long)mine.Score), (own.StatisticName, own.Value));
 
-        Login(h, friend, "install-round-trip-2");
+        var friendLogin = Login(h, friend, "install-round-trip-2");
         h.Call<UpdateDisplayNameResult>((ok, err) => friend.UpdateDisplayName(new UpdateDisplayNameRequest("Wingmate"), ok, err));
-        h.Call<UpdatePlayerStatisticsResult>((ok, err) => friend.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 300)]), ok, err));
+        var theirs = runs.Copy(1, friendLogin.PlayerId);
+        h.Call<UpdatePlayerStatisticsResult>((ok, err) => friend.UpdatePlayerStatistics(LeaguePost(theirs), ok, err));
         h.Call<FriendsResult>((ok, err) => me.AddFriend(new FriendRequest(FriendDisplayName: "Wingmate"), ok, err));
 
+        // Ranked by score; a tie goes to who reached it first.
+        (string Name, long Score)[] ranked = theirs.Score > mine.Score
+            ? [("Wingmate", theirs.Score), ("Pilot Seven", mine.Score)]
+            : [("Pilot Seven", mine.Score), ("Wingmate", theirs.Score)];
         var top = h.Call<LeaderboardResult>((ok, err) => me.GetLeaderboard(new GetLeaderboardRequest("League", 0, 50), ok, err));
-        Assert.Equal([("Wingmate", 300L, 0), ("Pilot Seven", 120L, 1)], top.Leaderboard.Select(e => (e.DisplayName, e.StatValue, e.Position)));
+        Assert.Equal(ranked.Select((r, i) => (r.Name, r.Score, i, true)), top.Leaderboard.Select(e => (e.DisplayName ?? "", e.StatValue, e.Position, e.HasRun)));
+        var myPosition = Array.FindIndex(ranked, r => r.Name == "Pilot Seven");
         var around = h.Call<LeaderboardResult>((ok, err) => me.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest("League", 1), ok, err));
-        Assert.Equal([(login.PlayerId, 120L, 1)], around.Leaderboard.Select(e => (e.PlayerId, e.StatValue, e.Position)));
+        Assert.Equal([(login.PlayerId, (long)mine.Score, myPosition)], around.Leaderboard.Select(e => (e.PlayerId, e.StatValue, e.Position)));
         var friends = h.Call<LeaderboardResult>((ok, err) => me.GetFriendLeaderboard(new GetFriendLeaderboardRequest("League", 10), ok, err));
-        Assert.Equal(["Wingmate", "Pilot Seven"], friends.Leaderboard.Select(e => e.DisplayName));
+        Assert.Equal(ranked.Select(r => r.Name), friends.Leaderboard.Select(e => e.DisplayName ?? ""));
+        var kept = h.Call<LeagueRunResult>((ok, err) => me.GetLeagueRun(new GetLeagueRunRequest("League", friendLogin.PlayerId), ok, err));
+        Assert.Equal(ReplayTapeFile.ToBytes(theirs), Convert.FromBase64String(kept.Recording));
 
-        Assert.Equal(16, h.CallbackThreads.Count);
+        Assert.Equal(17, h.CallbackThreads.Count);
     }
 
     public static TheoryData<BackendKind, string> RefusedCalls => new()
@@ -137,12 +152,13 @@ public sealed class BackendClientTests
         await using var h = await BackendHarness.StartAsync(kind, new Dictionary<string, string?> { ["Marlowen:SessionLifetime"] = "01:00:00" }, clock);
         var c = h.NewClient();
         var login = Login(h, c, "install-expiring");
-        h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 5)]), ok, err));
+        var run = runs.Copy(0, login.PlayerId);
+        h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(LeaguePost(run), ok, err));
 
         // Past the embedded backend's and the server's session lifetime, within the league's week.
         clock.Advance(TimeSpan.FromHours(25));
         var read = h.Call<PlayerStatisticsResult>((ok, err) => c.GetPlayerStatistics(new GetPlayerStatisticsRequest(["League"]), ok, err));
-        Assert.Equal(5, Assert.Single(read.Statistics).Value);
+        Assert.Equal(run.Score, Assert.Single(read.Statistics).Value);
         Assert.Equal(login.PlayerId, c.PlayerId);
     }
 }

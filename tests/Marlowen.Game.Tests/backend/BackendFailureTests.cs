@@ -69,6 +69,7 @@ public sealed class BackendFailureTests
             ["Marlowen:PerAddress:PermitLimit"] = "3",
             ["Marlowen:PerAddress:WindowSeconds"] = "2",
         });
+        await h.Server!.DefineBestAsync();
         var c = h.NewClient(new HttpBackendOptions { CallTimeout = TimeSpan.FromSeconds(20) });
         var retries = new ConcurrentQueue<string>();
         void Listen(LogLevel level, string line)
@@ -87,7 +88,7 @@ public sealed class BackendFailureTests
                 h.Call<PlayerStatisticsResult>((ok, err) => c.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, err));
             }
             // Posts are not safe to repeat in general, but a 429 means the server did not take them.
-            h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 3)]), ok, err));
+            h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("Best", 3)]), ok, err));
         }
         finally
         {

@@ -31,6 +31,15 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public Marlowen.Backend.GameBackend Backend => app.Services.GetRequiredService<Marlowen.Backend.GameBackend>();
+
+    /// <summary>Defines "Best", a statistic the game may post bare (league posts need their run).</summary>
+    public Task DefineBestAsync() => DefineBestAsync(Backend);
+
+    public static async Task DefineBestAsync(Marlowen.Backend.GameBackend backend) =>
+        Assert.True((await backend.Admin.DefineStatisticAsync(new Marlowen.Backend.Contracts.DefineStatisticRequest(
+            "Best", Marlowen.Backend.Contracts.StatisticAggregation.Max, true, Marlowen.Backend.Contracts.StatisticResetInterval.Never))).IsSuccess);
+
     /// <param name="port">A fixed loopback port (0: any free one).</param>
     public static async Task<LoopbackServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, int port = 0)
     {
@@ -114,7 +123,7 @@ public sealed class BackendHarness : IAsyncDisposable
     {
         IGameBackendClient client = Kind == BackendKind.Http
             ? new HttpBackendClient(Server!.Address, Callbacks, options)
-            : new EmbeddedBackendClient(Path.Combine(DataDir, GameBackendClients.DatabaseFileName), Callbacks, Time);
+            : new EmbeddedBackendClient(Path.Combine(DataDir, GameBackendClients.DatabaseFileName), Callbacks, Time, new GameRunChecker());
         client.SetTitleId("MRLW1");
         clients.Add(client);
         return client;

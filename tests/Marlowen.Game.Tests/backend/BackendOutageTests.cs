@@ -40,6 +40,7 @@ public sealed class BackendOutageTests
             b.Logging.ClearProviders();
         }, null, o => store = new SwitchableStore(o.SqlitePath!));
         await app.StartAsync();
+        await LoopbackServer.DefineBestAsync(app.Services.GetRequiredService<Marlowen.Backend.GameBackend>());
         var retries = new ConcurrentQueue<string>();
         void Listen(LogLevel level, string line)
         {
@@ -62,7 +63,7 @@ public sealed class BackendOutageTests
             store!.Down = true;
             var clock = Stopwatch.StartNew();
             // A post, which the client repeats only when the server says it took nothing: 503 says so.
-            h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 4)]), ok, err));
+            h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("Best", 4)]), ok, err));
 
             Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.9), $"retried after {clock.Elapsed}, before Retry-After");
             Assert.NotEmpty(retries);
