@@ -69,10 +69,9 @@ public sealed class StartupJourneyTests
         game.Host.Step(60);
         var reached = InGameUIScript.instance!.Score;
         Assert.True(reached > 5, $"score {reached}");
-        var trap = game.Runtime.ActiveScene.Create("trap", tag: "Trap");
-        trap.AddComponent<Engine.Physics.CollisionBox>();
-        trap.Position = PlayerController.instance!.Owner.Position;
+        // The course itself ends the run (a trap placed by hand would be a run the league's check refuses).
         game.StepClosingAdsUntil(() => InGameUIScript.instance.ResultUI!.IsOpen && HouseAdOverlay.Current?.IsShowing != true, "the result screen");
+        var ended = InGameUIScript.instance.Score;
         game.Host.Step(40);
         game.Click("LetMeLoseButton");
         // Giving up may first offer an item to unlock; the player declines.
@@ -92,7 +91,9 @@ public sealed class StartupJourneyTests
         // The result screen records the run when it opens; giving up after it is the same game.
         var plays = GameManager.instance!.CountPlayGame;
         Assert.Equal(1, plays);
-        Assert.True(profile.BestScore > 0 && profile.BestScore <= reached, $"best {profile.BestScore}, reached {reached}");
+        // One score: the run's, as the result screen showed it, is the best kept.
+        Assert.True(ended >= reached, $"ended at {ended}, below the {reached} reached before");
+        Assert.Equal(ended, profile.BestScore);
         Assert.Equal(1, profile.Level);
         Assert.Equal($"{plays}", GameManager.Scurity.Reading(BackendPlayer.CountPlayGame));
         // The device's facts and the run's values are separate writes: wait for both, in whatever order they land.
@@ -100,7 +101,9 @@ public sealed class StartupJourneyTests
             && !string.IsNullOrEmpty(d.GetValueOrDefault(BackendPlayer.DeviceSystem)), "the level and the device on the backend");
         Assert.Equal($"{plays}", data[BackendPlayer.CountPlayGame]);
         Assert.False(string.IsNullOrEmpty(data[BackendPlayer.DeviceSystem]));
-        game.StepUntil(() => game.BackendLeague() == profile.BestScore, "the best score in the league");
+        // The league takes the score once the backend has played the run again; asked every half second of frames.
+        var asked = 0;
+        game.StepUntil(() => ++asked % 30 == 0 && game.BackendLeague() == profile.BestScore, "the best score in the league");
 
         // A second start skips the notice and finds the same player with the run counted.
         game.Restart();
