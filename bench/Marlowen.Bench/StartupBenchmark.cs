@@ -78,6 +78,11 @@ public sealed class StartupBenchmark : IBenchmark
         {
             output.WriteLine(F($"startup phase {phase}: {Median(f => f.GetValueOrDefault(phase)):F3} s"));
         }
+        // Marks added while looking for where the time goes, in the order they came.
+        foreach (var mark in samples.SelectMany(f => f.Keys).Distinct().Where(k => !Phases.Contains(k) && k is not ("first-frame" or "main" or "bar-floor")).OrderBy(k => Median(f => f.GetValueOrDefault(k))))
+        {
+            output.WriteLine(F($"startup mark {mark}: {Median(f => f.GetValueOrDefault(mark)):F3} s"));
+        }
         output.WriteLine(F($"startup goals: first frame <= 0.5 s {(first <= 0.5 ? "met" : "missed")}, main <= first frame + floor + 0.2 s {(afterFirst <= floor + 0.2 ? "met" : "missed")}"));
         if (floors.Count == 0)
         {

@@ -25,9 +25,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
         var window = new WindowKeeper(runtime, keepsPlace: options.Screenshot is null);
+        // The sound device opens beside the window, not after it.
+        var audioDevice = AudioPlayer.OpenDevice();
         if (!window.Open(Title))
         {
             Console.Error.WriteLine("marlowen: the window could not be opened");
+            new AudioPlayer(audioDevice).Dispose();
             return 1;
         }
         StartupTrace.Mark("window");
@@ -42,7 +45,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using var report = RunFrameReport.FromEnvironment();
         var swaps = SwapReport.FromEnvironment();
         using (var frame = new FrameRenderer())
-        using (var audio = new AudioPlayer())
+        using (var audio = new AudioPlayer(audioDevice))
         {
             var input = new InputFeeder();
             StartupTrace.Mark("renderer-audio");
