@@ -44,6 +44,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         var exit = 0;
         using var report = RunFrameReport.FromEnvironment();
         var swaps = SwapReport.FromEnvironment();
+        var play = StartupPlay.FromEnvironment();
         using (var frame = new FrameRenderer())
         using (var audio = new AudioPlayer(audioDevice))
         {
@@ -110,6 +111,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 // A frame's work runs from here (sound, the frame's end with any scene load) to the next one drawn; the wait for the display is left out.
                 report?.Begin(runtime);
                 StartupTrace.FrameDrawn(runtime);
+                play?.Shown(runtime);
                 if (frames == 1 && CodeWarmup.Wanted)
                 {
                     // Once the window shows, the code the run will need is compiled while the player is still in the menus.
