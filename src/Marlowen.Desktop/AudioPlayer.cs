@@ -16,10 +16,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private readonly bool trace = Environment.GetEnvironmentVariable(TraceVariable) == "1";
 
-    public AudioPlayer()
+    /// <summary>Takes the device <see cref="OpenDevice"/> opened (waiting for it if still under way).</summary>
+    public AudioPlayer(Task<bool> device)
     {
-        Raylib.InitAudioDevice();
-        ready = Raylib.IsAudioDeviceReady();
+        ArgumentNullException.ThrowIfNull(device);
+        ready = device.GetAwaiter().GetResult();
         if (!ready)
         {
             Log.Warning("audio: no sound device, the game runs silent");
@@ -27,6 +28,16 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     public bool Ready => ready;
+
+    /// <summary>
+    /// Opens the sound device on a worker (10-20 ms, more when the sound server is slow to answer), so that it opens
+    /// while the window does; true once it is ready. The device is closed by the player that takes it.
+    /// </summary>
+    public static Task<bool> OpenDevice() => Task.Run(bool () =>
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    });
 
     public void Update(AudioMixer? mixer)
     {

@@ -25,9 +25,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
         var window = new WindowKeeper(runtime, keepsPlace: options.Screenshot is null);
+        // The sound device opens beside the window, not after it.
+        var audioDevice = AudioPlayer.OpenDevice();
         if (!window.Open(Title))
         {
             Console.Error.WriteLine("marlowen: the window could not be opened");
+            new AudioPlayer(audioDevice).Dispose();
             return 1;
         }
         StartupTrace.Mark("window");
@@ -41,8 +44,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         var exit = 0;
         using var report = RunFrameReport.FromEnvironment();
         var swaps = SwapReport.FromEnvironment();
+        var play = StartupPlay.FromEnvironment();
         using (var frame = new FrameRenderer())
-        using (var audio = new AudioPlayer())
+        using (var audio = new AudioPlayer(audioDevice))
         {
             var input = new InputFeeder();
             StartupTrace.Mark("renderer-audio");
@@ -107,6 +111,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 // A frame's work runs from here (sound, the frame's end with any scene load) to the next one drawn; the wait for the display is left out.
                 report?.Begin(runtime);
                 StartupTrace.FrameDrawn(runtime);
+                play?.Shown(runtime);
                 if (frames == 1 && CodeWarmup.Wanted)
                 {
                     // Once the window shows, the code the run will need is compiled while the player is still in the menus.

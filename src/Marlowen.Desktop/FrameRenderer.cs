@@ -50,18 +50,16 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.ClearBackground(Color.Black);
         }
         var buffer = scene.Buffer.Texture;
-        // A framebuffer copy is cheaper than a textured quad on a software rasteriser.
-        if (!Gl.BlitToWindow(scene.Buffer.Id, buffer.Width, buffer.Height, area.X, area.Y, area.Width, area.Height, Raylib.GetRenderHeight()))
-        {
-            // Render textures are stored upside down: a negative source height turns them up.
-            Raylib.DrawTexturePro(
-                buffer,
-                new Rectangle(0, 0, buffer.Width, -buffer.Height),
-                new Rectangle(area.X, area.Y, area.Width, area.Height),
-                Vector2.Zero,
-                0,
-                Color.White);
-        }
+        // A textured quad, not a framebuffer blit: on the software rasteriser both cost the same per frame (the
+        // render-frame benchmark), but the first blit compiled the driver's copy shaders, 70-80 ms in the first frame.
+        // Render textures are stored upside down: a negative source height turns them up.
+        Raylib.DrawTexturePro(
+            buffer,
+            new Rectangle(0, 0, buffer.Width, -buffer.Height),
+            new Rectangle(area.X, area.Y, area.Width, area.Height),
+            Vector2.Zero,
+            0,
+            Color.White);
     }
 
     public void DrawUi(Runtime runtime, Letterbox area) => ui.Render(runtime, area);

@@ -8,11 +8,14 @@ namespace Marlowen.Game.Model;
 /// <summary>
 /// Times of the startup, in seconds since the process started: marks (the first frame, "Main" reached) and the
 /// lengths of its phases. With <see cref="ReportVariable"/> set, the figures are written to that file once "Main"
-/// has drawn its first frame and the game then quits (the startup benchmark reads them).
+/// has drawn its first frame and the game then quits (the startup benchmark reads them), unless <see cref="GoesOnVariable"/> is set.
 /// </summary>
 public static class StartupTrace
 {
     public const string ReportVariable = "MARLOWEN_STARTUP_REPORT";
+
+    /// <summary>When set, the game does not quit on reaching "Main" (the host plays on; see the desktop's startup play).</summary>
+    public const string GoesOnVariable = "MARLOWEN_STARTUP_PLAY";
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, double> Figures = new(StringComparer.Ordinal);
@@ -60,7 +63,10 @@ public static class StartupTrace
         if (Environment.GetEnvironmentVariable(ReportVariable) is { Length: > 0 } path)
         {
             Write(path);
-            runtime.Quit();
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GoesOnVariable)))
+            {
+                runtime.Quit();
+            }
         }
     }
 
