@@ -1,11 +1,13 @@
+using System.Globalization;
 using Marlowen.Backend.Contracts;
+using Marlowen.Engine.Replay;
 using Marlowen.Engine.UI;
 using Marlowen.Game.Tests.Backend;
 
 namespace Marlowen.Game.Tests.ui;
 
 /// <summary>The league panel against the real server on loopback and against the embedded backend.</summary>
-public sealed class LeagueTests : IDisposable
+public sealed class LeagueTests(LeagueBoardRuns runs) : IClassFixture<LeagueBoardRuns>, IDisposable
 {
     private readonly GameFixture game = new();
 
@@ -38,6 +40,13 @@ public sealed class LeagueTests : IDisposable
         h.Call<UpdateDisplayNameResult>((ok, err) => c.UpdateDisplayName(new UpdateDisplayNameRequest(name), ok, err));
     }
 
+    /// <summary>Posts a run with its recording from a bare client, one the scene's league components do not own.</summary>
+    private static void Post(BackendHarness h, IGameBackendClient c, ReplayTape tape) =>
+        h.Call<UpdatePlayerStatisticsResult>((ok, err) => c.UpdatePlayerStatistics(
+            new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", tape.Score)], Convert.ToBase64String(ReplayTapeFile.ToBytes(tape))), ok, err));
+
+    private static string Text(int score) => score.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Makes <paramref name="league"/> the one the screens read, opens the panel and waits for its tables.</summary>
     private static void Open(BackendHarness h, LeaderBoardUIScript panel, BrimlowAPILeaderBored league, int answers = 4)
     {
@@ -68,17 +77,21 @@ public sealed class LeagueTests : IDisposable
         Login(h, a, "install-league-a", "Aster");
         Login(h, b, "install-league-b", "Bramble");
         var (panel, leagues) = Scene(h, a, b);
-        LeagueRuns.Post(leagues[0], 420);
-        LeagueRuns.Post(leagues[1], 900);
+        // Bramble's run is the better one.
+        var (asters, brambles) = (runs.Copy(LeagueBoardRuns.Count - 1, a.PlayerId!), runs.Copy(0, b.PlayerId!));
+        Assert.True(brambles.Score > asters.Score, $"the best and the worst run score the same, {asters.Score}");
+        LeagueRuns.Post(leagues[0], asters);
+        LeagueRuns.Post(leagues[1], brambles);
         h.StepUntil(() => leagues[0].OwnVersion >= 0 && leagues[1].OwnVersion >= 0);
+        (string, string, string)[] board = [("1", "Bramble", Text(brambles.Score)), ("2", "Aster", Text(asters.Score))];
 
         Open(h, panel, leagues[0]);
-        Assert.Equal([("1", "Bramble", "900"), ("2", "Aster", "420")], Shown(panel.TableBoard!));
+        Assert.Equal(board, Shown(panel.TableBoard!));
         Assert.Same(panel.TableBoard!.Rows[1], panel.TableBoard.MyPlayer);
         Assert.Equal(panel.TableBoard.Sprite, panel.TableBoard.MyPlayer!.BG!.Color);
         Assert.False(panel.TableBoard.CurrantPlayer!.Owner.ActiveSelf, "the own row is in sight, so the pinned row hides");
         Open(h, panel, leagues[1]);
-        Assert.Equal([("1", "Bramble", "900"), ("2", "Aster", "420")], Shown(panel.TableBoard));
+        Assert.Equal(board, Shown(panel.TableBoard));
         Assert.Same(panel.TableBoard.Rows[0], panel.TableBoard.MyPlayer);
 
         // Aster adds Bramble by name on the friends table.
@@ -101,7 +114,7 @@ public sealed class LeagueTests : IDisposable
         h.StepUntil(() => leagues[0].Revision >= before + 3);
         h.Host.Step(2);
         Assert.Equal("bramble is now your friend.", panel.FriendMessage.Text);
-        Assert.Equal([("1", "Bramble", "900"), ("2", "Aster", "420")], Shown(friends));
+        Assert.Equal(board, Shown(friends));
         Assert.Same(friends.Rows[1], friends.MyPlayer);
         Assert.True(friends.Rows[0].RemoveButton!.Owner.ActiveSelf);
         Assert.False(friends.Rows[1].RemoveButton!.Owner.ActiveSelf);
@@ -112,7 +125,7 @@ public sealed class LeagueTests : IDisposable
         h.StepUntil(() => leagues[0].Revision >= before + 3);
         h.Host.Step(2);
         Assert.Equal("Bramble was removed.", panel.FriendMessage.Text);
-        Assert.Equal([("1", "Aster", "420")], Shown(friends));
+        Assert.Equal([("1", "Aster", Text(asters.Score))], Shown(friends));
     }
 
     [Fact]
@@ -121,25 +134,27 @@ public sealed class LeagueTests : IDisposable
         await using var h = await BackendHarness.StartAsync(BackendKind.Http);
         var me = h.NewClient();
         Login(h, me, "install-pinned-me", "Me Myself");
+        // The runs go up best first, so that equal scores (a tie goes to who reached it first) keep this order.
+        // A player who never chose a name leads: left out, taking no rank.
+        var nameless = h.NewClient();
+        var unnamed = h.Call<BackendLogin>((ok, err) => nameless.LoginWithCustomId(new LoginWithCustomIdRequest("install-pinned-nameless"), ok, err));
+        Post(h, nameless, runs.Copy(0, unnamed.PlayerId));
         for (var i = 0; i < 30; i++)
         {
             var other = h.NewClient();
             Login(h, other, $"install-pinned-{i:D2}", $"Rival {i:D2}");
-            h.Call<UpdatePlayerStatisticsResult>((ok, err) => other.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 1000 - i)]), ok, err));
+            Post(h, other, runs.Copy(i + 1, other.PlayerId!));
         }
-        // A player who never chose a name leads: left out, taking no rank.
-        var nameless = h.NewClient();
-        h.Call<BackendLogin>((ok, err) => nameless.LoginWithCustomId(new LoginWithCustomIdRequest("install-pinned-nameless"), ok, err));
-        h.Call<UpdatePlayerStatisticsResult>((ok, err) => nameless.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest([new StatisticUpdate("League", 5000)]), ok, err));
         var (panel, leagues) = Scene(h, me);
-        LeagueRuns.Post(leagues[0], 5);
+        var mine = runs.Copy(LeagueBoardRuns.Count - 1, me.PlayerId!);
+        LeagueRuns.Post(leagues[0], mine);
         h.StepUntil(() => leagues[0].OwnVersion >= 0);
 
         Open(h, panel, leagues[0]);
         var table = panel.TableBoard!;
         Assert.Equal(31, table.RowCount);
         Assert.Equal(("1", "Rival 00"), (table.Rows[0].IdTxt!.Text, table.Rows[0].PlayerNameTxt!.Text));
-        Assert.Equal(("31", "Me Myself", "5"), (table.MyPlayer!.IdTxt!.Text, table.MyPlayer.PlayerNameTxt!.Text, table.MyPlayer.ValueTxt!.Text));
+        Assert.Equal(("31", "Me Myself", Text(mine.Score)), (table.MyPlayer!.IdTxt!.Text, table.MyPlayer.PlayerNameTxt!.Text, table.MyPlayer.ValueTxt!.Text));
         Assert.True(table.CurrantPlayer!.Owner.ActiveSelf, "the own row is far below the view");
         // The pinned row agrees with the list, not with the backend's position that counts the nameless player.
         Assert.Equal(31, leagues[0].Around.Leaderboard[0].Position);
@@ -243,10 +258,12 @@ public sealed class LeagueTests : IDisposable
         Login(h, me, "install-weekly-reset", "Weekly");
         var (panel, leagues) = Scene(h, me);
         GameManager.Player = new MinePlayer();
-        LeagueRuns.Post(leagues[0], 640);
+        var run = runs.Copy(0, me.PlayerId!);
+        Assert.True(run.Score > 0, "the new week would lower nothing");
+        LeagueRuns.Post(leagues[0], run);
         h.StepUntil(() => leagues[0].OwnVersion >= 0);
         leagues[0].getmyStatistics();
-        h.StepUntil(() => GameManager.Player.BestScore == 640);
+        h.StepUntil(() => GameManager.Player.BestScore == run.Score);
         Assert.Equal("Resets in 4d 12h", BrimlowAPILeaderBored.ResetText(clock.GetUtcNow()));
 
         clock.Advance(TimeSpan.FromDays(5));
