@@ -16,7 +16,10 @@ internal sealed class RunCheckPool : IDisposable
     private readonly Lock gate = new();
     private readonly CancellationTokenSource stopping = new();
     private List<Thread>? threads;
-    private int running;
+
+    // Runs taken and not yet done, playing or waiting. Counted apart from the queue, so that a burst that comes
+    // before the checkers' threads have taken their first runs still finds a place for every idle checker.
+    private int admitted;
 
     // The mean seconds a check took lately, for telling a client when to come back.
     private double meanSeconds = 0.5;
@@ -25,7 +28,7 @@ internal sealed class RunCheckPool : IDisposable
     {
         this.checker = checker;
         this.options = options;
-        queue = new BlockingCollection<Job>(Math.Max(1, options.QueueLength));
+        queue = new BlockingCollection<Job>();
     }
 
     public IRunChecker Checker => checker;
@@ -33,7 +36,10 @@ internal sealed class RunCheckPool : IDisposable
     public int Checkers => options.EffectiveCheckers;
 
     /// <summary>Checks waiting and being played now.</summary>
-    public int Pending => queue.Count + Volatile.Read(ref running);
+    public int Pending => Volatile.Read(ref admitted);
+
+    /// <summary>At most every checker busy and the queue full.</summary>
+    private int Capacity => Checkers + Math.Max(1, options.QueueLength);
 
     /// <summary>
     /// Queues the run; null when the queue is full (the caller answers busy). The task ends with the replay, or with
@@ -42,8 +48,26 @@ internal sealed class RunCheckPool : IDisposable
     public Task<RunReplayed>? TryQueue(RecordedRun run, CancellationToken ct)
     {
         Start();
+        if (Interlocked.Increment(ref admitted) > Capacity)
+        {
+            Interlocked.Decrement(ref admitted);
+            return null;
+        }
         var job = new Job(run, options.TimeLimit(run.Seconds), ct);
-        return queue.TryAdd(job) ? job.Done.Task : null;
+        // Whatever ends the job gives its place back.
+        _ = job.Done.Task.ContinueWith(_ => Interlocked.Decrement(ref admitted), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        try
+        {
+            queue.Add(job, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            // Stopping: no more checks.
+            job.Done.TrySetCanceled(CancellationToken.None);
+            return null;
+        }
+        return job.Done.Task;
     }
 
     /// <summary>Plays the run on the calling thread, with its time limit (for operators' re-checks).</summary>
@@ -91,7 +115,6 @@ internal sealed class RunCheckPool : IDisposable
                     job.Done.TrySetCanceled(job.Caller);
                     continue;
                 }
-                Interlocked.Increment(ref running);
                 try
                 {
                     job.Done.TrySetResult(Play(job));
@@ -103,10 +126,6 @@ internal sealed class RunCheckPool : IDisposable
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     job.Done.TrySetException(e);
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref running);
                 }
             }
         }
