@@ -39,6 +39,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D buffer;
     private bool hasBuffer;
 
+    /// <summary>The frame without 3D on which the lit shader is first drawn with: not the first, which the player waits for.</summary>
+    private const int WarmUpFrame = 30;
+
+    private int framesWithoutCamera;
+    private bool litDrawn;
+
     public SceneRenderer(TextureCache textures, FontCache fonts)
     {
         this.textures = textures;
@@ -87,10 +93,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cameras is null || cameras.Count == 0)
         {
             Raylib.BeginTextureMode(buffer);
+            if (!litDrawn && ++framesWithoutCamera == WarmUpFrame)
+            {
+                WarmUpLit();
+            }
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
             Raylib.EndTextureMode();
             return;
         }
+        litDrawn = true;
         SetLight(registry!);
         for (var i = 0; i < cameras.Count; i++)
         {
@@ -104,6 +115,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(registry!, cam);
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// One box drawn with the lit shader as the cameras draw, culled and not, then cleared away: the driver compiles
+    /// its drawing code on first use (8-12 ms on the software rasteriser), here on a startup screen's light frame
+    /// instead of in the menu's first one, which also builds the menu.
+    /// </summary>
+    private void WarmUpLit()
+    {
+        litDrawn = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreatePerspectiveFieldOfView(1, 1, 0.1f, 10)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(RlCullBack);
+        Raylib.SetShaderValue(shader, locShading, ShadingOf(MaterialFlags.None), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locFogRange, Vector2.Zero, ShaderUniformDataType.Vec2);
+        var one = new[] { Matrix4x4.Identity };
+        Rlgl.EnableBackfaceCulling();
+        Raylib.DrawMeshInstanced(box, material, one, 1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMeshInstanced(box, material, one, 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
     }
 
     private void SetLight(RenderRegistry registry)

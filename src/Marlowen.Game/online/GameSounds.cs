@@ -16,6 +16,18 @@ public static class GameSounds
 
     public static SoundClip MenuMusic => Menu.Value;
 
+    /// <summary>
+    /// Makes every clip now (the two loops take tens of milliseconds), so a worker can do it before the menu needs
+    /// them; a clip asked for meanwhile waits for the same making, never makes it twice.
+    /// </summary>
+    public static void MakeAll()
+    {
+        foreach (var clip in (Lazy<SoundClip>[])[Menu, ClickClip, HitClip, CatchClip, FailClip, Run, PopClip, RecordClip])
+        {
+            _ = clip.Value;
+        }
+    }
+
     public static SoundClip Click => ClickClip.Value;
 
     public static SoundClip Collision => HitClip.Value;

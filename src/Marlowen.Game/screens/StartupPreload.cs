@@ -1,11 +1,13 @@
 using Marlowen.Engine;
 using Marlowen.Game.Model;
+using Marlowen.Game.Online;
 
 namespace Marlowen.Game.Screens;
 
 /// <summary>
 /// Reads the world and decodes the catalog on a worker while the window opens, so the startup's first step only
-/// takes the results instead of doing the work inside a frame.
+/// takes the results instead of doing the work inside a frame; the sounds are made on another while the startup
+/// screen shows, ready for the menu's first frame.
 /// </summary>
 public static class StartupPreload
 {
@@ -19,7 +21,7 @@ public static class StartupPreload
     {
         ArgumentNullException.ThrowIfNull(assets);
         var hash = EconomyScript.hash;
-        GameSession.Current.Shared<Pending>().Reads = Task.Run(() =>
+        var reads = Task.Run(() =>
         {
             var world = WorldFile.Read(assets, out var worldProblem);
             var (catalog, catalogProblem) = BrimlowCore.Decode(CatalogResource.Text(), hash);
@@ -28,6 +30,9 @@ public static class StartupPreload
             _ = EntryArt.GameLogo;
             return new Result(world, worldProblem, catalog, catalogProblem);
         });
+        GameSession.Current.Shared<Pending>().Reads = reads;
+        // After the reads, which the first step waits on, so as not to hold it: the menu is seconds away.
+        _ = reads.ContinueWith(static _ => GameSounds.MakeAll(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>The preloaded results (waiting for them if still under way), once; null when no preload ran.</summary>
