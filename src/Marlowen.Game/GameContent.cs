@@ -1,7 +1,9 @@
-using System.Reflection;
 using Marlowen.Backend.Runs;
 using Marlowen.Engine;
+using Marlowen.Game.Design;
 using Marlowen.Game.Model;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Game;
 
@@ -19,31 +21,46 @@ public static class GameContent
         RegisterAssets(runtime.Assets);
         // The online layer cannot name the game's replay: the embedded backend finds its run checker in the session.
         GameSession.Current.Set<IRunChecker>(Checker);
-        var types = typeof(GameContent).Assembly.GetTypes();
-        var scenes = types
-            .Select(t => (Type: t, Attr: t.GetCustomAttribute<GameSceneAttribute>()))
-            .Where(x => x.Attr is not null)
-            .OrderBy(x => x.Attr!.Order)
-            .ThenBy(x => x.Attr!.Name, StringComparer.Ordinal);
-        foreach (var (t, attr) in scenes)
+        foreach (var (name, build) in Scenes())
         {
-            var build = t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(Scene)])
-                ?? throw new InvalidOperationException($"{t.Name} needs public static void Build(Scene)");
-            var builder = build.CreateDelegate<Action<Scene>>();
-            runtime.Scenes.Register(attr!.Name, builder);
+            runtime.Scenes.Register(name, build);
         }
     }
 
     /// <summary>Adds the game's templates and text assets (the course, the catalog) without its scenes.</summary>
     public static void RegisterAssets(AssetLibrary assets)
     {
-        var types = typeof(GameContent).Assembly.GetTypes();
-        // By class name, whatever layer a class is in: an asset registered later under the same name wins.
-        foreach (var t in types.Where(t => t.GetCustomAttribute<GameAssetsAttribute>() is not null).OrderBy(t => t.Name, StringComparer.Ordinal))
+        foreach (var register in Assets())
         {
-            var register = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(AssetLibrary)])
-                ?? throw new InvalidOperationException($"{t.Name} needs public static void Register(AssetLibrary)");
-            register.Invoke(null, [assets]);
+            register(assets);
         }
     }
+
+    /// <summary>
+    /// The classes marked [GameScene], by their order and then name; a test holds this to the marks. Named here
+    /// rather than found by reflection, which cost 10-20 ms of every start before the window.
+    /// </summary>
+    internal static (string Name, Action<Scene> Build)[] Scenes() =>
+    [
+        ("Entry", EntryScene.Build),
+        ("Main", MainScene.Build),
+        ("InGame", InGameScene.Build),
+        (DesignTrial.DesignScene, DesignScene.Build),
+        ("Sandbox", SandboxScene.Build),
+        ("UiGallery", UiGalleryScene.Build),
+        ("ShopDev", ShopDevScene.Build),
+    ];
+
+    /// <summary>
+    /// The classes marked [GameAssets], by class name: an asset registered later under the same name wins. A test
+    /// holds this to the marks.
+    /// </summary>
+    internal static Action<AssetLibrary>[] Assets() =>
+    [
+        AITemplates.Register,
+        CatalogResource.Register,
+        CourseTemplates.Register,
+        ShieldTemplates.Register,
+        WorldResource.Register,
+    ];
 }

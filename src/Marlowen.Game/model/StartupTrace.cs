@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
 
@@ -96,6 +97,10 @@ public static class StartupTrace
 
     private static DateTime ReadProcessStart()
     {
+        if (OperatingSystem.IsLinux() && LinuxProcessStart() is { } read)
+        {
+            return read;
+        }
         try
         {
             using var self = Process.GetCurrentProcess();
@@ -105,6 +110,50 @@ public static class StartupTrace
         {
             return DateTime.UtcNow;
         }
+    }
+
+    /// <summary>
+    /// The start as the process class reads it (the kernel's start tick against the clock since boot), without it: its
+    /// start time goes through the local time zone, whose first use cost 15-20 ms before the window on this machine.
+    /// Null when the figures cannot be read.
+    /// </summary>
+    private static DateTime? LinuxProcessStart()
+    {
+        const int BootClock = 7;
+        const int ClockTicksSetting = 2;
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            // The name in parentheses may hold spaces; the start tick is the 20th field after it.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticksPerSecond = SystemSetting(ClockTicksSetting);
+            if (fields.Length < 20 || ticksPerSecond <= 0 || !Environment.Is64BitProcess || ClockTime(BootClock, out var sinceBoot) != 0
+                || !ulong.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out var startTick))
+            {
+                return null;
+            }
+            var now = DateTime.UtcNow;
+            var startedAfterBoot = TimeSpan.FromSeconds((double)startTick / ticksPerSecond);
+            var upFor = TimeSpan.FromTicks((sinceBoot.Seconds * TimeSpan.TicksPerSecond) + (sinceBoot.Nanoseconds / 100));
+            return now - upFor + startedAfterBoot;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockTime(int clock, out TimeSpec time);
+
+    [DllImport("libc", EntryPoint = "sysconf")]
+    private static extern long SystemSetting(int name);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     /// <summary>What a game's window has shown so far.</summary>
