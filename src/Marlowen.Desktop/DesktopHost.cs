@@ -12,54 +12,31 @@ using Raylib_cs;
 namespace Marlowen.Desktop;
 
 /// <summary>The window: runs the frame loop, draws the scene and the UI, feeds input and plays sound.</summary>
-internal sealed class DesktopHost(HostOptions options)
+internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
     public const string Title = "Marlowen";
 
-    private readonly WindowKeeper window = new(keepsPlace: options.Screenshot is null);
     private volatile bool stopRequested;
-    private Task<bool>? audioDevice;
-    private bool opened;
 
-    /// <summary>
-    /// Opens the window, hidden, and the sound device beside it; the game gets ready meanwhile on a worker. False, with
-    /// the reason printed, when the window could not be opened.
-    /// </summary>
-    public bool Open()
+    /// <summary>Opens the window, runs the scene until the window closes (or the screenshot is taken), and cleans up.</summary>
+    public int Run(string scene)
     {
         StartupTrace.Mark("host");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
-        audioDevice = AudioPlayer.OpenDevice();
-        opened = window.Open(Title);
-        if (!opened)
+        var window = new WindowKeeper(runtime, keepsPlace: options.Screenshot is null);
+        // The sound device opens beside the window, not after it.
+        var audioDevice = AudioPlayer.OpenDevice();
+        if (!window.Open(Title))
         {
             Console.Error.WriteLine("marlowen: the window could not be opened");
             new AudioPlayer(audioDevice).Dispose();
-            return false;
+            return 1;
         }
         StartupTrace.Mark("window");
-        return true;
-    }
-
-    /// <summary>Closes a window that was opened for a game that then could not start.</summary>
-    public void Abandon()
-    {
-        if (opened)
-        {
-            new AudioPlayer(audioDevice!).Dispose();
-            Raylib.CloseWindow();
-            opened = false;
-        }
-    }
-
-    /// <summary>Shows the window on the game's first scene (already built), runs it until the window closes (or the screenshot is taken), and cleans up.</summary>
-    /// <param name="firstScreen">What the first screen draws: its fonts are made while the first frame is prepared.</param>
-    public int Run(Runtime runtime, UiDrawList? firstScreen = null)
-    {
-        window.Show(runtime);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
+        window.Update(f11: false);
 
         // A terminal's Ctrl+C or a service stop closes the window like its close button: cleanly, preferences saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -68,11 +45,17 @@ internal sealed class DesktopHost(HostOptions options)
         using var report = RunFrameReport.FromEnvironment();
         var swaps = SwapReport.FromEnvironment();
         var play = StartupPlay.FromEnvironment();
-        using (var frame = new FrameRenderer(FirstFonts(firstScreen)))
-        using (var audio = new AudioPlayer(audioDevice!))
+        using (var frame = new FrameRenderer())
+        using (var audio = new AudioPlayer(audioDevice))
         {
             var input = new InputFeeder();
             StartupTrace.Mark("renderer-audio");
+            if (runtime.GetSystem<PlaybackRate>() is null)
+            {
+                runtime.AddSystem(new PlaybackRate());
+            }
+            runtime.LoadSceneNow(scene);
+            StartupTrace.Mark("scene-built");
             bool focused = Raylib.IsWindowFocused();
             var frames = 0;
             var last = Stopwatch.GetTimestamp();
@@ -149,27 +132,7 @@ internal sealed class DesktopHost(HostOptions options)
             swaps?.Write();
         }
         Raylib.CloseWindow();
-        opened = false;
         return exit;
-    }
-
-    /// <summary>Starts making the fonts of the first screen's texts at the sizes the window will draw them.</summary>
-    private static FontCache FirstFonts(UiDrawList? firstScreen)
-    {
-        var fonts = new FontCache();
-        if (firstScreen is null)
-        {
-            return fonts;
-        }
-        var scale = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale;
-        foreach (ref readonly var c in firstScreen.Commands)
-        {
-            if (c.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(c.Text))
-            {
-                fonts.Prefetch(c.Bold, UiRenderer.TextPixels(in c, scale));
-            }
-        }
-        return fonts;
     }
 
     private void Stop(PosixSignalContext context)

@@ -9,19 +9,17 @@ namespace Marlowen.Desktop;
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly TextureCache textures = new();
-    private readonly FontCache fonts;
+    private readonly FontCache fonts = new();
     private readonly SceneRenderer scene;
     private readonly UiRenderer ui;
 
-    /// <param name="fonts">Fonts already under way (the first screen's sizes), taken over and freed with the renderer.</param>
-    public FrameRenderer(FontCache? fonts = null)
+    public FrameRenderer()
     {
-        this.fonts = fonts ?? new FontCache();
-        scene = new SceneRenderer(textures, this.fonts);
-        ui = new UiRenderer(textures, this.fonts);
+        scene = new SceneRenderer(textures, fonts);
+        ui = new UiRenderer(textures, fonts);
         // The size floating texts in a run are drawn at, not used by the menus.
-        this.fonts.Prefetch(false, SceneRenderer.FloatingTextPixels);
-        this.fonts.Prefetch(true, SceneRenderer.FloatingTextPixels);
+        fonts.Prefetch(false, SceneRenderer.FloatingTextPixels);
+        fonts.Prefetch(true, SceneRenderer.FloatingTextPixels);
     }
 
     /// <summary>Draws the frame between begin and end of drawing; the caller ends it (after a screenshot, if one is due).</summary>

@@ -1,8 +1,13 @@
 using Marlowen.Desktop.Icon;
 using Marlowen.Engine;
 using Marlowen.Engine.Diagnostics;
+using Marlowen.Engine.Storage;
 using Marlowen.Game;
+using Marlowen.Game.Design;
 using Marlowen.Game.Model;
+using Marlowen.Game.Online;
+using Marlowen.Game.Play;
+using Marlowen.Game.Screens;
 
 namespace Marlowen.Desktop;
 
@@ -72,35 +77,60 @@ internal static class Program
             return refused;
         }
         Log.Configure(Path.Combine(options.DataDirectory, "marlowen.log"));
-        var hasDisplay = DisplayProbe.HasDisplay();
-        // Opening the window is most of the startup: the game gets ready on a worker meanwhile, its first scene built.
-        var ready = Task.Run(() => GameStart.Prepare(options, design, buildScene: hasDisplay));
-        var host = new DesktopHost(options);
-        var opened = hasDisplay && host.Open();
-        var game = ready.GetAwaiter().GetResult();
-        if (game.Runtime is not { } runtime || !opened)
+        ReplaySession.Folder = Path.Combine(options.DataDirectory, "replays");
+        ReplayLibrary.FinishLeftovers(ReplaySession.Folder);
+
+        var runtime = new Runtime();
+        GameContent.Register(runtime);
+        StartupTrace.Mark("content");
+        // "--scene Design" opens the designer too, on the same default file.
+        if ((design.IsDesign || string.Equals(options.Scene, DesignCommand.Scene, StringComparison.OrdinalIgnoreCase)) && !OpenDesign(runtime, DesignCommand.TargetFor(design, options.DataDirectory)))
         {
-            host.Abandon();
-            if (game.Error is not null)
-            {
-                Console.Error.WriteLine(game.Error);
-            }
-            else if (!hasDisplay)
-            {
-                Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
-            }
-            game.Close();
-            return game.Error is not null || !hasDisplay ? ParsedCommandLine.UsageExitCode : 1;
+            return ParsedCommandLine.UsageExitCode;
         }
-        // The runtime was made on the worker's flow: it is this flow's game from here on.
-        runtime.EnterPlay();
+        var scene = PickScene(runtime.Scenes, options.Scene, out var error);
+        if (scene is null)
+        {
+            Console.Error.WriteLine($"marlowen: {error}");
+            return ParsedCommandLine.UsageExitCode;
+        }
+        if (scene == GameContent.FirstScene)
+        {
+            StartupPreload.Begin(runtime.Assets);
+        }
+        if (!DisplayProbe.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return ParsedCommandLine.UsageExitCode;
+        }
+        // The frame a change lands in does not wait on the disk; quitting and pausing still save at once.
+        runtime.Preferences = new PreferenceStore(options.DataDirectory) { SavesInBackground = true };
+        // The window opens as the settings ask (full screen, vertical sync), before any scene has run.
+        PlayerSettings.Apply(runtime);
+        HouseAdSettings.Current = HouseAdSettings.LoadFrom(options.DataDirectory);
+        IGameBackendClient backend;
         try
         {
-            return host.Run(runtime, game.FirstScreen);
+            backend = GameBackendClients.CreateFromSettings(options.DataDirectory, options.Server?.AbsoluteUri, runtime);
+            backend.SetTitleId(MetaData.ConstVariable.Backend.TitleId);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"marlowen: {e.Message}");
+            return ParsedCommandLine.UsageExitCode;
+        }
+        GameBackendClients.Current = backend;
+        Log.Info($"marlowen starting: scene {scene}, data in {options.DataDirectory}" + (options.Server is null ? "" : $", server {options.Server}"));
+        try
+        {
+            return new DesktopHost(options, runtime).Run(scene);
         }
         finally
         {
-            game.Close();
+            GameBackendClients.Current = null;
+            backend.Dispose();
+            runtime.Preferences.Flush();
+            Log.Configure(null);
         }
     }
 
@@ -129,6 +159,29 @@ internal static class Program
             }
         }
         return taken;
+    }
+
+    /// <summary>Opens the designer's file (or starts it from the shipped world); false, with the reason printed, when it cannot be read.</summary>
+    private static bool OpenDesign(Runtime runtime, string target)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"marlowen design: cannot use {target}: {e.Message}");
+            return false;
+        }
+        DesignSession.DefaultTarget = target;
+        DesignSession.Current = DesignSession.Open(target, runtime.Assets, out var error);
+        if (DesignSession.Current is null)
+        {
+            Console.Error.WriteLine($"marlowen design: {error}; the file is left as it is");
+            return false;
+        }
+        Log.Info($"designing {target}" + (DesignSession.Current.OpenedFrom is null ? " (from the shipped world)" : ""));
+        return true;
     }
 
     /// <summary>The asked-for scene if it exists, else the first one for a plain start; null with a message when there is none.</summary>

@@ -311,7 +311,8 @@ internal sealed unsafe class UiRenderer(TextureCache textures, FontCache fonts)
         {
             return;
         }
-        var pixels = TextPixels(in c, box.Scale);
+        // The font size is the em height; the line box the layout gives is the height the rasteriser means by size.
+        var pixels = (int)MathF.Round((c.Rect.Height > 0 ? c.Rect.Height : c.FontSize) * box.Scale);
         if (pixels < 1)
         {
             return;
@@ -321,11 +322,6 @@ internal sealed unsafe class UiRenderer(TextureCache textures, FontCache fonts)
         // Whole pixels keep the glyphs sharp.
         fonts.Draw(font, c.Text, new Vector2(MathF.Round(r.X), MathF.Round(r.Y)), pixels, color);
     }
-
-    /// <summary>The pixel size a text command is drawn at in a game area of <paramref name="scale"/>.</summary>
-    public static int TextPixels(in UiDrawCommand c, float scale) =>
-        // The font size is the em height; the line box the layout gives is the height the rasteriser means by size.
-        (int)MathF.Round((c.Rect.Height > 0 ? c.Rect.Height : c.FontSize) * scale);
 
     private void PushClip(UiRect rect)
     {

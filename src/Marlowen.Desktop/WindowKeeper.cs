@@ -12,58 +12,41 @@ namespace Marlowen.Desktop;
 /// vertical sync and the frame cap, the game's icon. A screenshot run keeps the plain 540 x 960 window and keeps
 /// nothing, so its pictures are alike everywhere.
 /// </summary>
-internal sealed class WindowKeeper(bool keepsPlace)
+internal sealed class WindowKeeper(Runtime runtime, bool keepsPlace)
 {
     private const int IconSize = 256;
 
-    private Runtime? runtime;
     private WindowPlace? windowed;
     private bool fullScreen;
     private bool vsync;
     private int frameRate = -1;
     private Task<byte[][]>? icon;
 
-    /// <summary>
-    /// Opens the window hidden, at the plain size: it opens while the game gets ready, before the settings that place it
-    /// are read (opening it is most of the startup). False when it could not be opened.
-    /// </summary>
+    /// <summary>Opens the window where it was; false when it could not be opened.</summary>
     public bool Open(string title)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight, title);
+        var display = DisplaySettings.Of(runtime);
+        var place = keepsPlace ? PlayerSettings.Window : null;
+        vsync = display.VSync;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(place?.Width ?? ScreenInfo.ReferenceWidth, place?.Height ?? ScreenInfo.ReferenceHeight, title);
         if (!Raylib.IsWindowReady())
         {
             return false;
         }
         Raylib.SetWindowMinSize(ScreenInfo.ReferenceWidth / 4, ScreenInfo.ReferenceHeight / 4);
+        if (place is { } p && OnAScreen(p))
+        {
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
         // Drawn off the frame: the first one does not wait for it.
         icon = Task.Run(() => new[] { 16, 32, 48, 64, 128, IconSize }.Select(GameIcon.Rgba).ToArray());
         return true;
     }
 
-    /// <summary>Puts the window where the player left it, as the game's settings ask, and shows it.</summary>
-    public void Show(Runtime game)
-    {
-        runtime = game;
-        if (keepsPlace && PlayerSettings.Window is { } place)
-        {
-            Raylib.SetWindowSize(place.Width, place.Height);
-            if (OnAScreen(place))
-            {
-                Raylib.SetWindowPosition(place.X, place.Y);
-            }
-        }
-        Update(f11: false);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-    }
-
     /// <summary>Carries out what the settings ask now, once a frame, and sets the icon once it is drawn.</summary>
     public void Update(bool f11)
     {
-        if (runtime is null)
-        {
-            return;
-        }
         var display = DisplaySettings.Of(runtime);
         if (f11)
         {

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Marlowen.Game.Model;
 
 public static partial class MetaData
@@ -26,27 +28,16 @@ public static partial class MetaData
         return false;
     }
 
-    // Built once per enumeration on first use; both look-ups are then plain hash reads. Plain dictionaries, not frozen
-    // ones: the enumerations are small, and analysing the keys for a frozen one held the first frame 11-14 ms.
+    // Built once per enumeration on first use; both look-ups are then plain hash reads.
     private static class Names<T>
         where T : struct, Enum
     {
-        public static readonly IReadOnlyDictionary<string, T> ByName = IndexByName();
+        public static readonly FrozenDictionary<string, T> ByName =
+            Enum.GetNames<T>().ToFrozenDictionary(name => name, name => Enum.Parse<T>(name), StringComparer.Ordinal);
 
-        public static readonly IReadOnlyDictionary<T, string> ByValue = IndexByValue();
+        public static readonly FrozenDictionary<T, string> ByValue = IndexByValue();
 
-        private static Dictionary<string, T> IndexByName()
-        {
-            var byName = new Dictionary<string, T>(StringComparer.Ordinal);
-            foreach (var name in Enum.GetNames<T>())
-            {
-                byName[name] = Enum.Parse<T>(name);
-            }
-
-            return byName;
-        }
-
-        private static Dictionary<T, string> IndexByValue()
+        private static FrozenDictionary<T, string> IndexByValue()
         {
             var byValue = new Dictionary<T, string>();
             foreach (var name in Enum.GetNames<T>())
@@ -55,7 +46,7 @@ public static partial class MetaData
                 byValue.TryAdd(Enum.Parse<T>(name), name);
             }
 
-            return byValue;
+            return byValue.ToFrozenDictionary();
         }
     }
 }

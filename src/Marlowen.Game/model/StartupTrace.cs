@@ -20,29 +20,13 @@ public static class StartupTrace
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, double> Figures = new(StringComparer.Ordinal);
+    private static readonly DateTime ProcessStart = ReadProcessStart();
 
-    // Marks are clock readings, turned into seconds since the start when read: finding when the process started reads
-    // a file, and the process's first file read cost 15-20 ms on the main thread, before the window. A worker reads it.
-    private static readonly Dictionary<string, long> Marks = new(StringComparer.Ordinal);
-    private static readonly long Anchor = Stopwatch.GetTimestamp();
-    private static readonly DateTime AnchorUtc = DateTime.UtcNow;
-    private static readonly Task<double> AnchorSinceStart = Task.Run(() => (AnchorUtc - ReadProcessStart()).TotalSeconds);
-
-    /// <summary>Seconds on a steady clock with no particular start: for the lengths of phases.</summary>
-    public static double Clock => Stopwatch.GetElapsedTime(Anchor).TotalSeconds;
-
-    /// <summary>Seconds since the process started (waits for the start time to be read, the first time).</summary>
-    public static double Now => AnchorSinceStart.GetAwaiter().GetResult() + Clock;
+    /// <summary>Seconds since the process started.</summary>
+    public static double Now => (DateTime.UtcNow - ProcessStart).TotalSeconds;
 
     /// <summary>Records <paramref name="name"/> at the present time, once.</summary>
-    public static void Mark(string name)
-    {
-        var at = Stopwatch.GetTimestamp();
-        lock (Gate)
-        {
-            Marks.TryAdd(name, at);
-        }
-    }
+    public static void Mark(string name) => Set(name, Now, replace: false);
 
     /// <summary>Adds <paramref name="seconds"/> to the phase <paramref name="name"/>.</summary>
     public static void Add(string name, double seconds)
@@ -55,15 +39,9 @@ public static class StartupTrace
 
     public static IReadOnlyDictionary<string, double> Snapshot()
     {
-        var sinceStart = AnchorSinceStart.GetAwaiter().GetResult();
         lock (Gate)
         {
-            var all = new Dictionary<string, double>(Figures, StringComparer.Ordinal);
-            foreach (var (name, at) in Marks)
-            {
-                all.TryAdd(name, sinceStart + Stopwatch.GetElapsedTime(Anchor, at).TotalSeconds);
-            }
-            return all;
+            return new Dictionary<string, double>(Figures, StringComparer.Ordinal);
         }
     }
 
@@ -103,6 +81,17 @@ public static class StartupTrace
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"startup: cannot write the startup figures to {path}", e);
+        }
+    }
+
+    private static void Set(string name, double value, bool replace)
+    {
+        lock (Gate)
+        {
+            if (replace || !Figures.ContainsKey(name))
+            {
+                Figures[name] = value;
+            }
         }
     }
 

@@ -91,7 +91,7 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
             return;
         }
         IsLoggingIn = true;
-        loginStarted = StartupTrace.Clock;
+        loginStarted = StartupTrace.Now;
         if (backend.TitleId is null)
         {
             backend.SetTitleId(TitleKeys.TitleId);
@@ -155,7 +155,7 @@ public sealed partial class BrimlowAPIServer : Component, IPlayerDataSync
         }
         IStartupSequence.Current?.ResumeAfterLogin();
         GetUserData(info.UserData);
-        StartupTrace.Add("login", StartupTrace.Clock - loginStarted);
+        StartupTrace.Add("login", StartupTrace.Now - loginStarted);
         LoggedIn?.Invoke();
     }
 

@@ -160,7 +160,7 @@ internal static class OpenBackends
         private async Task<GameBackend> OpenAsync()
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var started = StartupTrace.Clock;
+            var started = StartupTrace.Now;
             GameBackend backend;
             try
             {
@@ -176,7 +176,7 @@ internal static class OpenBackends
                 BrokenDatabase.SetAside(path, e.Message);
                 backend = await OpenFileAsync().ConfigureAwait(false);
             }
-            StartupTrace.Add("backend-open", StartupTrace.Clock - started);
+            StartupTrace.Add("backend-open", StartupTrace.Now - started);
             try
             {
                 await backend.Service.WarmUpAsync().ConfigureAwait(false);

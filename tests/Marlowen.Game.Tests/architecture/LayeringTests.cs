@@ -52,7 +52,6 @@ public sealed class LayeringTests
     private static readonly Dictionary<string, string> ProcessWide = new(StringComparer.Ordinal)
     {
         ["Marlowen.Game.Model.StartupTrace.Figures"] = "times the start of this process",
-        ["Marlowen.Game.Model.StartupTrace.Marks"] = "times the start of this process",
         ["Marlowen.Game.Online.OpenBackends.ByPath"] = "one open database per file in the process, shared by the games on it",
     };
 
