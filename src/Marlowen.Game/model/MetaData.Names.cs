@@ -1,5 +1,3 @@
-using System.Collections.Frozen;
-
 namespace Marlowen.Game.Model;
 
 public static partial class MetaData
@@ -28,16 +26,27 @@ public static partial class MetaData
         return false;
     }
 
-    // Built once per enumeration on first use; both look-ups are then plain hash reads.
+    // Built once per enumeration on first use; both look-ups are then plain hash reads. Plain dictionaries, not frozen
+    // ones: the enumerations are small, and analysing the keys for a frozen one held the first frame 11-14 ms.
     private static class Names<T>
         where T : struct, Enum
     {
-        public static readonly FrozenDictionary<string, T> ByName =
-            Enum.GetNames<T>().ToFrozenDictionary(name => name, name => Enum.Parse<T>(name), StringComparer.Ordinal);
+        public static readonly IReadOnlyDictionary<string, T> ByName = IndexByName();
 
-        public static readonly FrozenDictionary<T, string> ByValue = IndexByValue();
+        public static readonly IReadOnlyDictionary<T, string> ByValue = IndexByValue();
 
-        private static FrozenDictionary<T, string> IndexByValue()
+        private static Dictionary<string, T> IndexByName()
+        {
+            var byName = new Dictionary<string, T>(StringComparer.Ordinal);
+            foreach (var name in Enum.GetNames<T>())
+            {
+                byName[name] = Enum.Parse<T>(name);
+            }
+
+            return byName;
+        }
+
+        private static Dictionary<T, string> IndexByValue()
         {
             var byValue = new Dictionary<T, string>();
             foreach (var name in Enum.GetNames<T>())
@@ -46,7 +55,7 @@ public static partial class MetaData
                 byValue.TryAdd(Enum.Parse<T>(name), name);
             }
 
-            return byValue.ToFrozenDictionary();
+            return byValue;
         }
     }
 }
